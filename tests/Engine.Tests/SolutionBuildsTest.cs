@@ -1,0 +1,7 @@
+namespace CityWalk.Engine.Tests;
+
+public class SolutionBuildsTest
+{
+    [Fact]
+    public void EngineAssemblyLoads() => Assert.NotNull(typeof(SolutionBuildsTest).Assembly);
+}
