@@ -4,7 +4,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("citywalk: not implemented yet");
+        var command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "";
+        var rest = command.Length > 0 ? args[1..] : args;
+        return command switch
+        {
+            _ => Unknown(command),
+        };
+    }
+
+    private static int Unknown(string command)
+    {
+        Console.Error.WriteLine(command.Length == 0
+            ? "citywalk: the window is not implemented yet"
+            : $"citywalk: unknown command '{command}'");
         return 2;
     }
 }
