@@ -1,0 +1,13 @@
+namespace CityWalk.Engine.Media;
+
+public enum DrawCommandKind
+{
+    FillRect,
+    RoundedRect,
+    StrokeRect,
+    Texture,
+    Text,
+    Line,
+    PushClip,
+    PopClip,
+}
