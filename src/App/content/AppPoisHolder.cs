@@ -1,0 +1,5 @@
+public class AppPoisHolder
+{
+    public int id;
+    public AppPoi poi = new();
+}

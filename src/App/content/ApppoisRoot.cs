@@ -1,0 +1,4 @@
+public class ApppoisRoot
+{
+    public List<AppPoisHolder> pois = new();
+}

@@ -1,0 +1,6 @@
+public class DiscountHolder
+{
+    public int id;
+    public Discount discount = new();
+    public TovoImage image = new();
+}

@@ -1,0 +1,4 @@
+public class RouteHolder
+{
+    public List<RouteObject> routes = new();
+}

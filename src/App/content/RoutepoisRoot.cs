@@ -1,0 +1,4 @@
+public class RoutepoisRoot
+{
+    public List<RoutepoiHolder> routepois = new();
+}

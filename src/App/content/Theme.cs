@@ -1,0 +1,6 @@
+public class Theme
+{
+    public int id;
+    public ThemeDetails theme = new();
+    public List<RouteObject> routes = new();
+}
