@@ -1,0 +1,34 @@
+namespace CityWalk.Engine.Preferences;
+
+internal readonly struct PreferenceValue : IEquatable<PreferenceValue>
+{
+    private PreferenceValue(PreferenceKind kind, string? text, int intValue, float floatValue)
+    {
+        Kind = kind;
+        Text = text;
+        Int = intValue;
+        Float = floatValue;
+    }
+
+    public PreferenceKind Kind { get; }
+    public string? Text { get; }
+    public int Int { get; }
+    public float Float { get; }
+
+    public static PreferenceValue Of(string value) => new(PreferenceKind.String, value, 0, 0f);
+    public static PreferenceValue Of(int value) => new(PreferenceKind.Int, null, value, 0f);
+    public static PreferenceValue Of(float value) => new(PreferenceKind.Float, null, 0, value);
+
+    // Floats compare by bits so that writing -0 over 0 (or one NaN over another) still reaches the file.
+    public bool Equals(PreferenceValue other) =>
+        Kind == other.Kind && Kind switch
+        {
+            PreferenceKind.String => string.Equals(Text, other.Text, StringComparison.Ordinal),
+            PreferenceKind.Int => Int == other.Int,
+            _ => BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float),
+        };
+
+    public override bool Equals(object? obj) => obj is PreferenceValue other && Equals(other);
+
+    public override int GetHashCode() => HashCode.Combine(Kind, Text, Int, BitConverter.SingleToInt32Bits(Float));
+}

@@ -1,0 +1,202 @@
+using Microsoft.Data.Sqlite;
+
+namespace CityWalk.Engine.Preferences;
+
+/// <summary>
+/// The engine's key–value preferences: string, int and float values in one SQLite file.
+/// <para>
+/// Reads are served from an in-memory copy loaded when the store opens. Every write is committed
+/// before the call returns, with the journal in WAL mode and <c>synchronous=FULL</c>, so a write
+/// survives the process being killed right after the call and also a power loss; the cost is one
+/// fsync of the WAL per write, which the answer store can afford (it writes once per downloaded
+/// answer, not per frame).
+/// </para>
+/// <para>
+/// Each key holds one value of one kind. A setter of another kind replaces the value and its
+/// kind; a getter of another kind than the stored one returns the caller's default, exactly as for
+/// a missing key (<c>GetInt</c> on a key written with <c>SetString("k", "5")</c> gives the default,
+/// not 5). <see cref="HasKey"/> is true whatever the kind.
+/// </para>
+/// <para>
+/// One store owns its file: a second store (in this or another process) on the same file is
+/// refused with <see cref="PreferencesInUseException"/>, because its in-memory copy would silently
+/// go stale. Thread safe; every member may be called from any thread.
+/// </para>
+/// </summary>
+public sealed class Preferences : IDisposable
+{
+    /// <summary>File name of the store inside the persistent data directory.</summary>
+    public const string FileName = "preferences.sqlite";
+
+    private readonly object m_Gate = new();
+    private readonly Dictionary<string, PreferenceValue> m_Values = new(StringComparer.Ordinal);
+    private readonly PreferencesFileLock m_Lock;
+    private readonly SqliteConnection m_Connection;
+    private readonly SqliteCommand m_Upsert;
+    private readonly SqliteCommand m_Delete;
+    private bool m_Disposed;
+
+    /// <summary>Opens (creating when missing) the store at <paramref name="path"/>.</summary>
+    public Preferences(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        this.path = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        m_Lock = PreferencesFileLock.Acquire(this.path);
+        try
+        {
+            m_Connection = PreferencesDatabase.Open(this.path);
+            PreferencesDatabase.LoadAll(m_Connection, m_Values);
+            m_Upsert = PreferencesDatabase.PrepareUpsert(m_Connection);
+            m_Delete = PreferencesDatabase.PrepareDelete(m_Connection);
+        }
+        catch
+        {
+            m_Connection?.Dispose();
+            m_Lock.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the store <see cref="FileName"/> inside <paramref name="dataDirectory"/>.</summary>
+    public static Preferences OpenInDirectory(string dataDirectory) =>
+        new(Path.Combine(dataDirectory, FileName));
+
+    /// <summary>Full path of the SQLite file.</summary>
+    public string path { get; }
+
+    /// <summary>Number of keys held.</summary>
+    public int Count
+    {
+        get
+        {
+            lock (m_Gate)
+            {
+                ThrowIfDisposed();
+                return m_Values.Count;
+            }
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, PreferenceValue.Of(value));
+    }
+
+    public void SetInt(string key, int value) => Write(key, PreferenceValue.Of(value));
+
+    public void SetFloat(string key, float value) => Write(key, PreferenceValue.Of(value));
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryRead(key, PreferenceKind.String, out var value) ? value.Text! : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryRead(key, PreferenceKind.Int, out var value) ? value.Int : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryRead(key, PreferenceKind.Float, out var value) ? value.Float : defaultValue;
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            return m_Values.ContainsKey(key);
+        }
+    }
+
+    /// <summary>All keys, in no particular order (a snapshot).</summary>
+    public IReadOnlyList<string> Keys()
+    {
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            return [.. m_Values.Keys];
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            if (!m_Values.ContainsKey(key))
+            {
+                return;
+            }
+            m_Delete.Parameters[0].Value = key;
+            m_Delete.ExecuteNonQuery();
+            m_Values.Remove(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            PreferencesDatabase.DeleteAll(m_Connection);
+            m_Values.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Kept for callers written against stores that buffer writes. Every write here is already
+    /// durable, so this only checks that the store is open.
+    /// </summary>
+    public void Save()
+    {
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (m_Gate)
+        {
+            if (m_Disposed)
+            {
+                return;
+            }
+            m_Disposed = true;
+            m_Upsert.Dispose();
+            m_Delete.Dispose();
+            m_Connection.Dispose();
+            m_Lock.Dispose();
+        }
+    }
+
+    private void Write(string key, PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            if (m_Values.TryGetValue(key, out var current) && current.Equals(value))
+            {
+                return;
+            }
+            // Database first: when the write fails the in-memory copy still matches the file.
+            PreferencesDatabase.BindUpsert(m_Upsert, key, value);
+            m_Upsert.ExecuteNonQuery();
+            m_Values[key] = value;
+        }
+    }
+
+    private bool TryRead(string key, PreferenceKind kind, out PreferenceValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            return m_Values.TryGetValue(key, out value) && value.Kind == kind;
+        }
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(m_Disposed, this);
+}

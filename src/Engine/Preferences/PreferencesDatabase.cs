@@ -1,0 +1,101 @@
+using Microsoft.Data.Sqlite;
+
+namespace CityWalk.Engine.Preferences;
+
+/// <summary>The SQLite side of <see cref="Preferences"/>: schema, pragmas and statements.</summary>
+internal static class PreferencesDatabase
+{
+    // Big answers make the WAL big; after each checkpoint it is cut back to this size.
+    private const long JournalSizeLimit = 64L * 1024 * 1024;
+
+    public static SqliteConnection Open(string path)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Without pooling, Dispose really closes the file, so the lock and the file go together.
+            Pooling = false,
+        }.ToString();
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        Execute(connection, "PRAGMA journal_mode=WAL;");
+        Execute(connection, "PRAGMA synchronous=FULL;");
+        Execute(connection, $"PRAGMA journal_size_limit={JournalSizeLimit};");
+        Execute(connection,
+            "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
+        return connection;
+    }
+
+    public static void LoadAll(SqliteConnection connection, Dictionary<string, PreferenceValue> into)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, kind, value FROM preferences;";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            into[key] = (PreferenceKind)reader.GetInt32(1) switch
+            {
+                PreferenceKind.String => PreferenceValue.Of(reader.GetString(2)),
+                PreferenceKind.Int => PreferenceValue.Of(reader.GetInt32(2)),
+                PreferenceKind.Float => PreferenceValue.Of(BitConverter.Int32BitsToSingle(reader.GetInt32(2))),
+                var other => throw new InvalidDataException($"Preference '{key}' has an unknown kind {(int)other}."),
+            };
+        }
+    }
+
+    public static SqliteCommand PrepareUpsert(SqliteConnection connection)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText =
+            "INSERT INTO preferences (key, kind, value) VALUES ($key, $kind, $value) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
+        command.Parameters.Add("$key", SqliteType.Text);
+        command.Parameters.Add("$kind", SqliteType.Integer);
+        command.Parameters.Add("$value", SqliteType.Text);
+        command.Prepare();
+        return command;
+    }
+
+    public static void BindUpsert(SqliteCommand upsert, string key, PreferenceValue value)
+    {
+        upsert.Parameters[0].Value = key;
+        upsert.Parameters[1].Value = (int)value.Kind;
+        var parameter = upsert.Parameters[2];
+        switch (value.Kind)
+        {
+            case PreferenceKind.String:
+                parameter.SqliteType = SqliteType.Text;
+                parameter.Value = value.Text;
+                break;
+            case PreferenceKind.Int:
+                parameter.SqliteType = SqliteType.Integer;
+                parameter.Value = value.Int;
+                break;
+            default:
+                // The bit pattern, because SQLite turns NaN into NULL and a float must read back exactly.
+                parameter.SqliteType = SqliteType.Integer;
+                parameter.Value = BitConverter.SingleToInt32Bits(value.Float);
+                break;
+        }
+    }
+
+    public static SqliteCommand PrepareDelete(SqliteConnection connection)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM preferences WHERE key = $key;";
+        command.Parameters.Add("$key", SqliteType.Text);
+        command.Prepare();
+        return command;
+    }
+
+    public static void DeleteAll(SqliteConnection connection) => Execute(connection, "DELETE FROM preferences;");
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,0 +1,145 @@
+using CityWalk.Engine.Preferences;
+
+namespace CityWalk.Engine.Tests.Preferences;
+
+using Store = CityWalk.Engine.Preferences.Preferences;
+
+public sealed class PreferencesTests : IDisposable
+{
+    private readonly TempDirectory m_Dir = new();
+
+    public void Dispose() => m_Dir.Dispose();
+
+    private Store Open() => Store.OpenInDirectory(m_Dir.path);
+
+    [Fact]
+    public void ValuesOfEveryKindSurviveReopening()
+    {
+        using (var prefs = Open())
+        {
+            prefs.SetString("s", "tekst ✓ \0 end");
+            prefs.SetString("empty", "");
+            prefs.SetInt("i", int.MinValue);
+            prefs.SetFloat("f", 3.1415927f);
+            prefs.SetFloat("negzero", -0f);
+            prefs.SetFloat("nan", float.NaN);
+        }
+        using var reopened = Open();
+        Assert.Equal("tekst ✓ \0 end", reopened.GetString("s"));
+        Assert.Equal("", reopened.GetString("empty", "default"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.Equal(int.MinValue, reopened.GetInt("i"));
+        Assert.Equal(3.1415927f, reopened.GetFloat("f"));
+        Assert.True(float.IsNegative(reopened.GetFloat("negzero", 1f)));
+        Assert.True(float.IsNaN(reopened.GetFloat("nan")));
+        Assert.Equal(6, reopened.Count);
+    }
+
+    public static TheoryData<string, Action<Store>, Func<Store, object>, object> KindMismatches => new()
+    {
+        { "int read as string", p => p.SetInt("k", 5), p => p.GetString("k", "d"), "d" },
+        { "float read as string", p => p.SetFloat("k", 1.5f), p => p.GetString("k", "d"), "d" },
+        { "numeric string read as int", p => p.SetString("k", "5"), p => p.GetInt("k", -1), -1 },
+        { "float read as int", p => p.SetFloat("k", 5f), p => p.GetInt("k", -1), -1 },
+        { "int read as float", p => p.SetInt("k", 5), p => p.GetFloat("k", -1f), -1f },
+        { "string read as float", p => p.SetString("k", "1.5"), p => p.GetFloat("k", -1f), -1f },
+        { "missing string", _ => { }, p => p.GetString("k"), "" },
+        { "missing int", _ => { }, p => p.GetInt("k"), 0 },
+        { "missing float", _ => { }, p => p.GetFloat("k"), 0f },
+        { "later setter replaces the kind", p => { p.SetString("k", "x"); p.SetInt("k", 7); }, p => p.GetInt("k"), 7 },
+        { "replaced kind is gone", p => { p.SetString("k", "x"); p.SetInt("k", 7); }, p => p.GetString("k", "d"), "d" },
+    };
+
+    [Theory]
+    [MemberData(nameof(KindMismatches))]
+    public void GettersReturnTheDefaultForAnotherKind(string name, Action<Store> write, Func<Store, object> read, object expected)
+    {
+        _ = name;
+        using (var prefs = Open())
+        {
+            write(prefs);
+            Assert.Equal(expected, read(prefs));
+        }
+        using var reopened = Open();
+        Assert.Equal(expected, read(reopened));
+    }
+
+    [Fact]
+    public void DeleteKeyAndDeleteAllReachTheFile()
+    {
+        using (var prefs = Open())
+        {
+            prefs.SetString("a", "1");
+            prefs.SetString("b", "2");
+            prefs.SetInt("c", 3);
+            prefs.DeleteKey("a");
+            prefs.DeleteKey("never-there");
+            Assert.False(prefs.HasKey("a"));
+            prefs.Save();
+        }
+        using (var prefs = Open())
+        {
+            Assert.Equal(["b", "c"], prefs.Keys().Order());
+            prefs.DeleteAll();
+            Assert.Equal(0, prefs.Count);
+        }
+        using var emptied = Open();
+        Assert.Equal(0, emptied.Count);
+        emptied.SetString("after", "ok");
+        Assert.Equal("ok", emptied.GetString("after"));
+    }
+
+    [Fact]
+    public void ThirtyMegabyteValueRoundTrips()
+    {
+        var big = new string('x', 30 * 1024 * 1024 - 3) + "end";
+        using (var prefs = Open())
+        {
+            prefs.SetString("https://example.test/v2/?a=1", big);
+            prefs.SetString("small", "s");
+            Assert.Same(big, prefs.GetString("https://example.test/v2/?a=1"));
+        }
+        using var reopened = Open();
+        var read = reopened.GetString("https://example.test/v2/?a=1");
+        Assert.Equal(big.Length, read.Length);
+        Assert.Equal(big, read);
+        Assert.Equal("s", reopened.GetString("small"));
+    }
+
+    [Fact]
+    public void SecondStoreOnTheSameFileIsRefusedUntilTheFirstCloses()
+    {
+        var first = Open();
+        first.SetString("k", "first");
+        var refused = Assert.Throws<PreferencesInUseException>(Open);
+        Assert.Contains(Store.FileName, refused.Message);
+        first.Dispose();
+
+        using var second = Open();
+        Assert.Equal("first", second.GetString("k"));
+    }
+
+    [Fact]
+    public void DisposedStoreThrowsAndNullKeysAreRejected()
+    {
+        var prefs = Open();
+        Assert.Throws<ArgumentNullException>(() => prefs.SetString(null!, "v"));
+        Assert.Throws<ArgumentNullException>(() => prefs.SetString("k", null!));
+        Assert.Throws<ArgumentNullException>(() => prefs.GetInt(null!));
+        prefs.Dispose();
+        prefs.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => prefs.GetString("k"));
+        Assert.Throws<ObjectDisposedException>(() => prefs.SetInt("k", 1));
+    }
+
+    [Fact]
+    public void ConcurrentWritersFromManyThreadsAllLand()
+    {
+        using (var prefs = Open())
+        {
+            Parallel.For(0, 200, i => prefs.SetInt($"k{i}", i));
+        }
+        using var reopened = Open();
+        Assert.All(Enumerable.Range(0, 200), i => Assert.Equal(i, reopened.GetInt($"k{i}", -1)));
+    }
+}
