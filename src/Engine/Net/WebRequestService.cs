@@ -1,0 +1,117 @@
+using System.Net;
+using CityWalk.Engine.Device;
+using CityWalk.Engine.Threading;
+
+namespace CityWalk.Engine.Net;
+
+/// <summary>
+/// The engine's HTTP service: makes <see cref="WebRequest"/>s, runs their transfers on the thread
+/// pool over one shared <see cref="HttpClient"/>, and posts every completion to the main-thread
+/// queue. While the device reports no network, every request fails at once with "No network";
+/// losing the network fails the transfers that are running.
+/// </summary>
+public sealed class WebRequestService : IDisposable
+{
+    // One connection pool for the process; recycling connections picks up DNS changes.
+    private static readonly HttpClient s_Client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        UseCookies = false,
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly MainThreadQueue m_Queue;
+    private readonly INetworkReachability m_Reachability;
+    private readonly HashSet<WebRequest> m_Running = [];
+
+    public WebRequestService(MainThreadQueue queue, INetworkReachability reachability)
+    {
+        ArgumentNullException.ThrowIfNull(queue);
+        ArgumentNullException.ThrowIfNull(reachability);
+        m_Queue = queue;
+        m_Reachability = reachability;
+        m_Reachability.reachabilityChanged += OnReachabilityChanged;
+    }
+
+    /// <summary>Requests sent and not yet completed on the main thread.</summary>
+    public int runningCount
+    {
+        get
+        {
+            lock (m_Running)
+            {
+                return m_Running.Count;
+            }
+        }
+    }
+
+    /// <summary>A GET whose body is kept in memory.</summary>
+    public WebRequest Get(string url) => Create(WebRequest.MethodGet, url, new DownloadHandlerBuffer(), null);
+
+    /// <summary>A HEAD: status and headers only (sizes come from "Content-Length").</summary>
+    public WebRequest Head(string url) => Create(WebRequest.MethodHead, url, null, null);
+
+    public WebRequest Put(string url, byte[] body) =>
+        Create(WebRequest.MethodPut, url, new DownloadHandlerBuffer(), new UploadHandlerRaw(body));
+
+    public WebRequest Put(string url, string body) =>
+        Put(url, System.Text.Encoding.UTF8.GetBytes(body ?? throw new ArgumentNullException(nameof(body))));
+
+    /// <summary>A PUT that streams <paramref name="path"/> from disk.</summary>
+    public WebRequest PutFile(string url, string path) =>
+        Create(WebRequest.MethodPut, url, new DownloadHandlerBuffer(), new UploadHandlerFile(path));
+
+    public WebRequest Create(string method, string url, DownloadHandler? downloadHandler = null,
+        UploadHandler? uploadHandler = null) =>
+        new(this, method, url, downloadHandler, uploadHandler);
+
+    public void Dispose() => m_Reachability.reachabilityChanged -= OnReachabilityChanged;
+
+    internal void Start(WebRequest request)
+    {
+        if (m_Reachability.internetReachability == NetworkReachability.NotReachable)
+        {
+            request.Cancel(WebRequestErrors.NoNetwork);
+        }
+        lock (m_Running)
+        {
+            m_Running.Add(request);
+        }
+        if (request.cancelReason is { } reason)
+        {
+            m_Queue.Post(() => request.Complete(new WebRequestOutcome(WebRequestResult.ConnectionError, reason, 0, null)));
+            return;
+        }
+        _ = Task.Run(() => request.RunAsync(s_Client, m_Queue.Post));
+    }
+
+    internal void Finished(WebRequest request)
+    {
+        lock (m_Running)
+        {
+            m_Running.Remove(request);
+        }
+    }
+
+    private void OnReachabilityChanged(NetworkReachability reachability)
+    {
+        if (reachability != NetworkReachability.NotReachable)
+        {
+            return;
+        }
+        WebRequest[] running;
+        lock (m_Running)
+        {
+            running = [.. m_Running];
+        }
+        foreach (var request in running)
+        {
+            request.Cancel(WebRequestErrors.NoNetwork);
+        }
+    }
+}

@@ -1,0 +1,123 @@
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace CityWalk.Engine.Tests.Net;
+
+/// <summary>A Kestrel server on 127.0.0.1 with a random port and the routes the request tests need.</summary>
+public sealed class LoopbackServer : IAsyncDisposable
+{
+    private readonly WebApplication m_App;
+    private TaskCompletionSource m_Gate = NewGate();
+    private int m_RequestCount;
+
+    private LoopbackServer(WebApplication app) => m_App = app;
+
+    public string baseUrl { get; private set; } = "";
+
+    /// <summary>Requests that reached the server.</summary>
+    public int requestCount => Volatile.Read(ref m_RequestCount);
+
+    public string Url(string path) => baseUrl + path;
+
+    /// <summary>Lets every request waiting in "/slow" finish its body.</summary>
+    public void OpenGate() => m_Gate.TrySetResult();
+
+    /// <summary>A pattern that is different at every offset of a file, so shifted or truncated bodies show.</summary>
+    public static byte[] Pattern(int length)
+    {
+        var bytes = new byte[length];
+        for (var i = 0; i < length; i++)
+        {
+            bytes[i] = (byte)(i * 31 + i / 251);
+        }
+        return bytes;
+    }
+
+    public static async Task<LoopbackServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var server = new LoopbackServer(app);
+        app.Use(async (context, next) =>
+        {
+            Interlocked.Increment(ref server.m_RequestCount);
+            await next(context);
+        });
+        server.MapRoutes(app);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.baseUrl = address.TrimEnd('/');
+        return server;
+    }
+
+    private void MapRoutes(WebApplication app)
+    {
+        app.MapGet("/status/{code:int}", (int code) => Results.Text($"status {code}", statusCode: code));
+
+        app.MapGet("/headers", (HttpContext context) =>
+        {
+            context.Response.Headers["X-Custom-Header"] = "custom value";
+            context.Response.Headers.Append("X-Multi", new[] { "one", "two" });
+            var test = context.Request.Headers["X-Test"].ToString();
+            var type = context.Request.Headers.ContentType.ToString();
+            return Results.Text($"X-Test={test};Content-Type={type}");
+        });
+
+        // GET and HEAD of a file of the given size.
+        app.MapMethods("/file/{size:int}", ["GET", "HEAD"], async (HttpContext context, int size) =>
+        {
+            context.Response.ContentType = "application/octet-stream";
+            context.Response.ContentLength = size;
+            if (!HttpMethods.IsHead(context.Request.Method))
+            {
+                await context.Response.Body.WriteAsync(Pattern(size));
+            }
+        });
+
+        // Announces the full size, sends half and drops the connection.
+        app.MapGet("/drop/{size:int}", async (HttpContext context, int size) =>
+        {
+            context.Response.ContentLength = size;
+            await context.Response.Body.WriteAsync(Pattern(size).AsMemory(0, size / 2));
+            await context.Response.Body.FlushAsync();
+            context.Abort();
+        });
+
+        // Sends the first part, then waits for the gate (or for the client to go away) before the rest.
+        app.MapGet("/slow/{first:int}/{rest:int}", async (HttpContext context, int first, int rest) =>
+        {
+            var body = Pattern(first + rest);
+            context.Response.ContentLength = body.Length;
+            await context.Response.Body.WriteAsync(body.AsMemory(0, first));
+            await context.Response.Body.FlushAsync();
+            await m_Gate.Task.WaitAsync(context.RequestAborted);
+            await context.Response.Body.WriteAsync(body.AsMemory(first));
+        });
+
+        app.MapPut("/upload", async (HttpContext context) =>
+        {
+            using var memory = new MemoryStream();
+            await context.Request.Body.CopyToAsync(memory);
+            var hash = Convert.ToHexStringLower(SHA256.HashData(memory.ToArray()));
+            return Results.Text($"{memory.Length} {hash} {context.Request.ContentType}", statusCode: 201);
+        });
+    }
+
+    private static TaskCompletionSource NewGate() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public async ValueTask DisposeAsync()
+    {
+        OpenGate();
+        await m_App.StopAsync();
+        await m_App.DisposeAsync();
+    }
+}
