@@ -1,0 +1,21 @@
+namespace CityWalk.Engine.Events;
+
+/// <summary>An ordered multicast callback list with one argument; otherwise as <see cref="EngineEvent"/>.</summary>
+public sealed class EngineEvent<T>
+{
+    private readonly ListenerList<Action<T>> m_Listeners = new();
+
+    public int listenerCount => m_Listeners.count;
+
+    public void AddListener(Action<T> listener) => m_Listeners.Add(listener);
+
+    public bool RemoveListener(Action<T> listener) => m_Listeners.Remove(listener);
+
+    public void RemoveAllListeners() => m_Listeners.Clear();
+
+    public void Invoke(T argument)
+    {
+        foreach (var listener in m_Listeners.Snapshot())
+            listener(argument);
+    }
+}

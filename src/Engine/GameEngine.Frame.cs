@@ -1,0 +1,116 @@
+namespace CityWalk.Engine;
+
+public sealed partial class GameEngine
+{
+    private Behaviour[] m_Snapshot = [];
+    private int m_LastEndOfFrame;
+
+    /// <summary>
+    /// Runs one frame. The order is fixed:
+    /// input → main-thread queue → Start (for behaviours enabled before this frame) and Update →
+    /// routines (after null, seconds, frames, conditions, operations) → timed calls → LateUpdate →
+    /// before-render → render → routines waiting for the end of the frame → deferred destroys →
+    /// scene changes. Each pass runs over a snapshot: behaviours, routines and calls added during a
+    /// pass first run in the next frame.
+    /// </summary>
+    public void Frame()
+    {
+        if (isInFrame)
+            throw new InvalidOperationException("Frame was called from inside a frame; step frames only from the host loop.");
+        if (!MainThreadQueue.IsMainThread)
+            throw new InvalidOperationException("Frame was called off the main thread; run the loop on the thread that created the engine, and Post work to MainThreadQueue.");
+        try
+        {
+            Time.BeginFrame();
+
+            phase = FramePhase.Input;
+            Input.BeginFrame();
+            InputSource.Poll(Input);
+
+            phase = FramePhase.MainThreadQueue;
+            MainThreadQueue.RunPending();
+
+            phase = FramePhase.Update;
+            RunStartAndUpdate();
+
+            phase = FramePhase.Routines;
+            Routines.ResumeAfterUpdate();
+
+            phase = FramePhase.TimedCalls;
+            TimedCalls.RunDue();
+
+            phase = FramePhase.LateUpdate;
+            RunLateUpdate();
+
+            phase = FramePhase.BeforeRender;
+            beforeRender.Invoke();
+
+            phase = FramePhase.Render;
+            Renderer.BeginFrame(Time);
+            try
+            {
+                render.Invoke(Renderer);
+            }
+            finally
+            {
+                Renderer.EndFrame();
+            }
+
+            phase = FramePhase.EndOfFrame;
+            m_LastEndOfFrame = Time.frameCount;
+            Routines.ResumeAtEndOfFrame();
+
+            phase = FramePhase.Destroy;
+            ApplyDeferredDestroys();
+
+            phase = FramePhase.SceneChange;
+            SceneManager.ApplyPending();
+        }
+        finally
+        {
+            phase = FramePhase.Idle;
+        }
+    }
+
+    /// <summary>The frame whose end-of-frame step a WaitForEndOfFrame yielded now will resume in.</summary>
+    internal int EndOfFrameTarget => Time.frameCount > m_LastEndOfFrame ? Time.frameCount : Time.frameCount + 1;
+
+    private void RunStartAndUpdate()
+    {
+        var count = TakeLiveSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = m_Snapshot[i];
+            if (behaviour.lifecycleState == LifecycleState.Enabled)
+                behaviour.RunStart();
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = m_Snapshot[i];
+            if (behaviour.hasUpdate && behaviour.lifecycleState == LifecycleState.Started)
+                behaviour.RunUpdate();
+        }
+        Array.Clear(m_Snapshot, 0, count);
+    }
+
+    private void RunLateUpdate()
+    {
+        var count = TakeLiveSnapshot();
+        for (var i = 0; i < count; i++)
+        {
+            var behaviour = m_Snapshot[i];
+            if (behaviour.hasLateUpdate && behaviour.lifecycleState == LifecycleState.Started)
+                behaviour.RunLateUpdate();
+        }
+        Array.Clear(m_Snapshot, 0, count);
+    }
+
+    private int TakeLiveSnapshot()
+    {
+        var count = m_Live.Count;
+        if (m_Snapshot.Length < count)
+            m_Snapshot = new Behaviour[Math.Max(count, m_Snapshot.Length * 2)];
+        m_Live.CopyTo(m_Snapshot);
+        return count;
+    }
+}

@@ -1,0 +1,12 @@
+namespace CityWalk.Engine.Input;
+
+public enum InputEventKind
+{
+    PointerMove,
+    PointerDown,
+    PointerUp,
+    Wheel,
+    KeyDown,
+    KeyUp,
+    Character,
+}

@@ -1,0 +1,9 @@
+namespace CityWalk.Engine.Logging;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,14 @@
+namespace CityWalk.Engine.Routines;
+
+internal enum RoutineWaitKind
+{
+    None,
+    Frame,
+    ScaledTime,
+    RealTime,
+    EndOfFrame,
+    Until,
+    While,
+    Operation,
+    Routine,
+}
