@@ -35,5 +35,34 @@ internal sealed class RecordShape
 
     public bool TryGetField(string key, out FieldInfo field) => m_Fields.TryGetValue(key, out field!);
 
-    public object NewRecord() => Activator.CreateInstance(RecordType)!;
+    /// <summary>
+    /// An empty record: every mapped field that its initialisers leave null gets its empty value.
+    /// <paramref name="making"/> holds the record types being made further up, so a type that
+    /// contains itself fails as a programming error instead of recursing without end.
+    /// </summary>
+    public object NewEmpty(HashSet<Type> making)
+    {
+        if (!making.Add(RecordType))
+        {
+            throw new NotSupportedException($"Record type {RecordType.FullName} contains itself; an empty one cannot be made.");
+        }
+        var record = Activator.CreateInstance(RecordType)!;
+        FillNulls(record, making);
+        making.Remove(RecordType);
+        return record;
+    }
+
+    /// <summary>Gives every mapped field still null after reading its empty value.</summary>
+    public void FillNulls(object record) => FillNulls(record, new HashSet<Type> { RecordType });
+
+    private void FillNulls(object record, HashSet<Type> making)
+    {
+        foreach (var field in m_Fields.Values)
+        {
+            if (field.GetValue(record) is null)
+            {
+                field.SetValue(record, ValueKinds.Empty(field.FieldType, making));
+            }
+        }
+    }
 }

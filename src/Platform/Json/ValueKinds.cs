@@ -31,7 +31,9 @@ internal static class ValueKinds
             $"Field {where} has type {type.Name}, which JSON cannot fill; mark it [NotRead] or [DeviceOnly].");
     }
 
-    public static object Empty(Type type)
+    public static object Empty(Type type) => Empty(type, new HashSet<Type>());
+
+    public static object Empty(Type type, HashSet<Type> making)
     {
         if (type == typeof(string))
         {
@@ -45,7 +47,7 @@ internal static class ValueKinds
         {
             return Activator.CreateInstance(type)!;
         }
-        return RecordShape.Of(type).NewRecord();
+        return RecordShape.Of(type).NewEmpty(making);
     }
 
     public static object Read(JToken token, Type type, string path)
@@ -89,11 +91,12 @@ internal static class ValueKinds
         {
             throw Mismatch(path, "an object", token);
         }
-        var record = shape.NewRecord();
+        var record = Activator.CreateInstance(shape.RecordType)!;
         foreach (var (field, value) in ReadFields(obj, shape, path))
         {
             field.SetValue(record, value);
         }
+        shape.FillNulls(record);
         return record;
     }
 
