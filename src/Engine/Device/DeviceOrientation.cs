@@ -1,0 +1,13 @@
+namespace CityWalk.Engine.Device;
+
+/// <summary>Physical orientation of the device; the numbers match the engine's usual values.</summary>
+public enum DeviceOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    FaceUp = 5,
+    FaceDown = 6,
+}
