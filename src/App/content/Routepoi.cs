@@ -1,9 +1,14 @@
+using CityWalk.Engine.Events;
 using CityWalk.Platform.Json;
 
 /// <summary>A point of interest of a route.</summary>
 public class Routepoi : ICachable, IDeletable
 {
     [DeviceOnly] public bool wasFound;
+
+    /// <summary>Raised when the POI is marked found on this walk; made with each POI.</summary>
+    [DeviceOnly] public readonly EngineEvent found = new();
+
     [DeviceOnly] public Trackable? trackable;
     [DeviceOnly] public VisualAsset? visualAsset;
 
@@ -24,15 +29,12 @@ public class Routepoi : ICachable, IDeletable
     public string updated_at = "";
     [DeviceOnly] public string? videoLocation;
 
-    /// <summary>Raised when the POI is marked found on this walk.</summary>
-    public event Action? found;
-
     public void SetFound(bool f)
     {
         wasFound = f;
         if (f)
         {
-            found?.Invoke();
+            found.Invoke();
         }
     }
 

@@ -38,7 +38,7 @@ public class RecordOperationTests
     {
         var poi = new Routepoi();
         var raised = 0;
-        poi.found += () => raised++;
+        poi.found.AddListener(() => raised++);
 
         poi.SetFound(false);
         Assert.Equal(0, raised);
@@ -56,7 +56,7 @@ public class RecordOperationTests
         route.routepois.AddRange([new Routepoi(), new Routepoi()]);
         route.routepois.ForEach(p => p.SetFound(true));
         var raised = 0;
-        route.routepois.ForEach(p => p.found += () => raised++);
+        route.routepois.ForEach(p => p.found.AddListener(() => raised++));
 
         route.Reset();
 
