@@ -1,0 +1,136 @@
+using System.Numerics;
+using CityWalk.Engine.Media;
+using Raylib_cs;
+
+namespace CityWalk.Engine.Raylib;
+
+/// <summary>Replays a <see cref="UiDrawList"/> with raylib into the current target, clips as scissor rectangles.</summary>
+public sealed class RaylibUiRenderer
+{
+    private readonly RaylibTextureCache m_Textures;
+    private readonly RaylibUiFont m_Font;
+    private readonly Stack<Rectangle> m_Clips = new();
+
+    internal RaylibUiRenderer(RaylibTextureCache textures, RaylibUiFont font)
+    {
+        m_Textures = textures;
+        m_Font = font;
+    }
+
+    public RaylibUiFont Font => m_Font;
+
+    /// <summary>Draws every command; <paramref name="offset"/> moves the whole list (for a screen drawn inside a frame).</summary>
+    public void Render(UiDrawList list, Vector2 offset = default)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        m_Clips.Clear();
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            Draw(commands[i], offset);
+        }
+        if (m_Clips.Count > 0)
+        {
+            Raylib_cs.Raylib.EndScissorMode();
+            m_Clips.Clear();
+        }
+    }
+
+    private void Draw(in DrawCommand c, Vector2 offset)
+    {
+        var x = c.X + offset.X;
+        var y = c.Y + offset.Y;
+        var color = ToRaylib(c.Color);
+        switch (c.Kind)
+        {
+            case DrawCommandKind.FillRect:
+                Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, y, c.Width, c.Height), color);
+                break;
+            case DrawCommandKind.RoundedRect:
+                Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(x, y, c.Width, c.Height), Roundness(c), 8, color);
+                break;
+            case DrawCommandKind.StrokeRect:
+                if (c.Radius > 0f)
+                {
+                    Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, c.Width, c.Height), Roundness(c), 8, c.Thickness, color);
+                }
+                else
+                {
+                    Raylib_cs.Raylib.DrawRectangleLinesEx(new Rectangle(x, y, c.Width, c.Height), c.Thickness, color);
+                }
+                break;
+            case DrawCommandKind.Texture:
+                DrawTexture(c, x, y, color);
+                break;
+            case DrawCommandKind.Text:
+                m_Font.DrawText(c.Text!, x, y, c.Size, color);
+                break;
+            case DrawCommandKind.Line:
+                Raylib_cs.Raylib.DrawLineEx(new Vector2(x, y), new Vector2(x + c.Width, y + c.Height), c.Thickness, color);
+                break;
+            case DrawCommandKind.PushClip:
+                var clip = new Rectangle(x, y, c.Width, c.Height);
+                if (m_Clips.Count > 0)
+                {
+                    clip = Intersect(m_Clips.Peek(), clip);
+                }
+                m_Clips.Push(clip);
+                ApplyClip(clip);
+                break;
+            case DrawCommandKind.PopClip:
+                if (m_Clips.Count == 0)
+                {
+                    break;
+                }
+                m_Clips.Pop();
+                if (m_Clips.Count > 0)
+                {
+                    ApplyClip(m_Clips.Peek());
+                }
+                else
+                {
+                    Raylib_cs.Raylib.EndScissorMode();
+                }
+                break;
+        }
+    }
+
+    private void DrawTexture(in DrawCommand c, float x, float y, Color tint)
+    {
+        var texture = c.Texture!;
+        if (texture.IsDestroyed)
+        {
+            return;
+        }
+        var gpu = m_Textures.Get(texture);
+        var uv = c.Uv;
+        var tw = (float)gpu.Width;
+        var th = (float)gpu.Height;
+        var src = RaylibTextureCache.IsFlipped(texture)
+            ? new Rectangle(uv.U * tw, (1f - uv.V - uv.Height) * th, uv.Width * tw, -uv.Height * th)
+            : new Rectangle(uv.U * tw, uv.V * th, uv.Width * tw, uv.Height * th);
+        var origin = new Vector2(c.Pivot.X * c.Width, c.Pivot.Y * c.Height);
+        var dst = new Rectangle(x + origin.X, y + origin.Y, c.Width, c.Height);
+        Raylib_cs.Raylib.DrawTexturePro(gpu, src, dst, origin, c.Rotation, tint);
+    }
+
+    private static float Roundness(in DrawCommand c)
+    {
+        var shortSide = MathF.Min(c.Width, c.Height);
+        return shortSide <= 0f ? 0f : MathF.Min(1f, 2f * c.Radius / shortSide);
+    }
+
+    private static void ApplyClip(Rectangle r) =>
+        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x0 = MathF.Max(a.X, b.X);
+        var y0 = MathF.Max(a.Y, b.Y);
+        var x1 = MathF.Min(a.X + a.Width, b.X + b.Width);
+        var y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    internal static Color ToRaylib(Color32 c) => new(c.r, c.g, c.b, c.a);
+}

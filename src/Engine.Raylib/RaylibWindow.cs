@@ -1,0 +1,192 @@
+using System.Numerics;
+using CityWalk.Engine.Media;
+using Raylib_cs;
+using Texture2D = CityWalk.Engine.Media.Texture2D;
+
+namespace CityWalk.Engine.Raylib;
+
+/// <summary>
+/// The desktop window that is the phone. The phone's screen is rendered off screen at its own
+/// resolution, then shown scaled inside a phone frame beside the simulator panel; captures read
+/// that off-screen picture, so they are exactly the phone's pixels and stay valid after the swap.
+/// Only one window can exist per process (raylib keeps one GL context).
+/// </summary>
+public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
+{
+    private static int s_Open;
+
+    private readonly WindowOptions m_Options;
+    private readonly RaylibTextureCache m_Textures = new();
+    private RenderTexture2D m_Screen;
+    private bool m_Landscape;
+    private bool m_Disposed;
+
+    private RaylibWindow(WindowOptions options)
+    {
+        m_Options = options;
+        Font = RaylibUiFont.Load(options.FontPath);
+        Ui = new RaylibUiRenderer(m_Textures, Font);
+        Scene3D = new Raylib3DRenderer(m_Textures);
+        m_Screen = LoadScreenTarget(options.ScreenWidth, options.ScreenHeight);
+    }
+
+    /// <summary>Opens the window, or explains why it cannot (no display, a window already open).</summary>
+    public static bool TryOpen(WindowOptions options, out RaylibWindow? window, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        window = null;
+        var noDisplay = DisplayProbe.WhyNoDisplay();
+        if (noDisplay is not null)
+        {
+            error = noDisplay;
+            return false;
+        }
+        if (Interlocked.CompareExchange(ref s_Open, 1, 0) != 0)
+        {
+            error = "a window is already open in this process";
+            return false;
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (options.Hidden)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(options.WindowWidth, options.WindowHeight, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref s_Open, 0);
+            error = "the window could not be opened (no usable OpenGL display)";
+            return false;
+        }
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        Raylib_cs.Raylib.SetWindowMinSize(480, 360);
+        window = new RaylibWindow(options);
+        error = "";
+        return true;
+    }
+
+    public RaylibUiFont Font { get; }
+
+    public RaylibUiRenderer Ui { get; }
+
+    public Raylib3DRenderer Scene3D { get; }
+
+    /// <summary>The phone screen's current size in screen pixels (swapped in landscape).</summary>
+    public (int width, int height) ScreenSize => m_Landscape
+        ? (m_Options.ScreenHeight, m_Options.ScreenWidth)
+        : (m_Options.ScreenWidth, m_Options.ScreenHeight);
+
+    public bool IsLandscape => m_Landscape;
+
+    public bool ShouldClose => Raylib_cs.Raylib.WindowShouldClose();
+
+    public int WindowWidth => Raylib_cs.Raylib.GetScreenWidth();
+
+    public int WindowHeight => Raylib_cs.Raylib.GetScreenHeight();
+
+    public int PanelWidth => m_Options.PanelWidth;
+
+    public PhoneLayout Layout
+    {
+        get
+        {
+            var (w, h) = ScreenSize;
+            return PhoneLayout.Fit(WindowWidth, WindowHeight, m_Options.PanelWidth, w, h);
+        }
+    }
+
+    /// <summary>Turns the phone; the screen's render target is re-created at the swapped size.</summary>
+    public void SetLandscape(bool landscape)
+    {
+        if (landscape == m_Landscape)
+        {
+            return;
+        }
+        m_Landscape = landscape;
+        Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
+        var (w, h) = ScreenSize;
+        m_Screen = LoadScreenTarget(w, h);
+    }
+
+    /// <summary>Frees GPU copies of textures destroyed since the last frame.</summary>
+    public void BeginFrame() => m_Textures.Sweep();
+
+    /// <summary>Draws the phone's screen: <paramref name="draw"/> runs with the screen as the target, cleared to <paramref name="clear"/>.</summary>
+    public void RenderScreen(Color32 clear, Action draw)
+    {
+        Raylib_cs.Raylib.BeginTextureMode(m_Screen);
+        Raylib_cs.Raylib.ClearBackground(RaylibUiRenderer.ToRaylib(clear));
+        try
+        {
+            draw();
+        }
+        finally
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Shows the phone (frame and screen) and whatever <paramref name="drawPanel"/> draws beside it, then swaps.</summary>
+    public void Present(Action<Rectangle>? drawPanel = null)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Color(38, 41, 46, 255));
+        var layout = Layout;
+        var frame = new Rectangle(layout.X - PhoneLayout.Bezel, layout.Y - PhoneLayout.Bezel, layout.Width + 2 * PhoneLayout.Bezel, layout.Height + 2 * PhoneLayout.Bezel);
+        Raylib_cs.Raylib.DrawRectangleRounded(frame, 0.12f, 12, new Color(12, 12, 14, 255));
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(frame, 0.12f, 12, 2f, new Color(90, 94, 102, 255));
+        var src = new Rectangle(0, 0, m_Screen.Texture.Width, -m_Screen.Texture.Height);
+        Raylib_cs.Raylib.DrawTexturePro(m_Screen.Texture, src, new Rectangle(layout.X, layout.Y, layout.Width, layout.Height), Vector2.Zero, 0f, Color.White);
+        if (drawPanel is not null && m_Options.PanelWidth > 0)
+        {
+            drawPanel(new Rectangle(WindowWidth - m_Options.PanelWidth, 0, m_Options.PanelWidth, WindowHeight));
+        }
+        Raylib_cs.Raylib.EndDrawing();
+    }
+
+    /// <summary>The phone screen as last rendered, top row first.</summary>
+    public Texture2D CaptureScreenshotAsTexture()
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(m_Screen.Texture);
+        try
+        {
+            Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            var texture = new Texture2D(image.Width, image.Height) { name = "Screenshot" };
+            // GL render targets are stored bottom row first.
+            texture.SetPixels(RaylibTextureCache.FlipRows(rgba, image.Width, image.Height));
+            return texture;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+        m_Disposed = true;
+        Scene3D.Dispose();
+        Font.Dispose();
+        m_Textures.Dispose();
+        Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
+        Raylib_cs.Raylib.CloseWindow();
+        Interlocked.Exchange(ref s_Open, 0);
+    }
+
+    internal RaylibTextureCache Textures => m_Textures;
+
+    private static RenderTexture2D LoadScreenTarget(int w, int h)
+    {
+        var target = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+}

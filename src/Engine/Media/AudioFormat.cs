@@ -1,0 +1,8 @@
+namespace CityWalk.Engine.Media;
+
+public enum AudioFormat
+{
+    Mp3,
+    Ogg,
+    Wav,
+}

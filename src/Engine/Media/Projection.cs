@@ -1,0 +1,7 @@
+namespace CityWalk.Engine.Media;
+
+public enum Projection
+{
+    Perspective,
+    Orthographic,
+}
