@@ -1,7 +1,10 @@
 namespace CityWalk.Engine.Events;
 
-/// <summary>An ordered multicast callback list with one argument; otherwise as <see cref="EngineEvent"/>.</summary>
-public sealed class EngineEvent<T>
+/// <summary>
+/// An ordered multicast callback list with one argument; otherwise as <see cref="EngineEvent"/>.
+/// Open for subclassing so that named event types (a string response, a bool response) can be declared.
+/// </summary>
+public class EngineEvent<T>
 {
     private readonly ListenerList<Action<T>> m_Listeners = new();
 

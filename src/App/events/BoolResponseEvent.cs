@@ -1,0 +1,5 @@
+using CityWalk.Engine.Events;
+
+namespace Generics.Events;
+
+public class BoolResponseEvent : EngineEvent<bool>;

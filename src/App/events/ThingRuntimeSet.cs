@@ -1,0 +1,3 @@
+namespace Generics.Sets;
+
+public class ThingRuntimeSet : RuntimeSet<Thing>;
