@@ -1,0 +1,11 @@
+namespace CityWalk.RouteService.Accounts;
+
+/// <summary>Outcome of a registration.</summary>
+public enum RegistrationResult
+{
+    Registered,
+    InvalidEmail,
+    PasswordTooShort,
+    ConfirmationMismatch,
+    EmailTaken,
+}

@@ -1,0 +1,167 @@
+using System.Net;
+using CityWalk.RouteService.Accounts;
+using CityWalk.RouteService.Content;
+using CityWalk.RouteService.Faults;
+using CityWalk.RouteService.Files;
+using CityWalk.RouteService.Hosting;
+using CityWalk.RouteService.Projects;
+using CityWalk.RouteService.Routes;
+using CityWalk.RouteService.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace CityWalk.RouteService;
+
+/// <summary>
+/// The embedded services on one Kestrel listener bound to 127.0.0.1: the route service under
+/// "/v2/", its files, the project service under "/api", the storage bucket and the map tiles.
+/// Start with <see cref="StartAsync"/>; the URLs are known once it returns; dispose to stop.
+/// </summary>
+public sealed class RouteServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication m_App;
+    private readonly AccountStore m_Accounts;
+    private readonly string? m_TempDirectory;
+
+    private RouteServiceHost(WebApplication app, ContentPack pack, AccountStore accounts, ResetMailOutbox outbox,
+        FaultInjector faults, string origin, string? tempDirectory, IReadOnlyCollection<string> buckets)
+    {
+        m_App = app;
+        m_Accounts = accounts;
+        m_TempDirectory = tempDirectory;
+        Pack = pack;
+        Outbox = outbox;
+        Faults = faults;
+        BaseUrl = new Uri(origin);
+        Buckets = buckets;
+    }
+
+    public ContentPack Pack { get; }
+
+    /// <summary>Scheme, loopback address and port, ending in "/".</summary>
+    public Uri BaseUrl { get; }
+
+    public int Port => BaseUrl.Port;
+
+    /// <summary>The route service base URL (ends in "/v2/").</summary>
+    public Uri RouteServiceUrl => new(BaseUrl, RouteEndpoints.BasePath);
+
+    /// <summary>The project service base URL (path "/api", no trailing slash).</summary>
+    public Uri ProjectServiceUrl => new(BaseUrl, ProjectEndpoints.BasePath);
+
+    /// <summary>The tile URL template with {z}, {x} and {y}.</summary>
+    public string TileUrlTemplate => BaseUrl + "tiles/{z}/{x}/{y}.png";
+
+    /// <summary>Path-style URL of a bucket ("http://127.0.0.1:port/bucket/").</summary>
+    public Uri BucketUrl(string bucket) => new(BaseUrl, bucket + "/");
+
+    public IReadOnlyCollection<string> Buckets { get; }
+
+    /// <summary>Password-reset mails the services have sent.</summary>
+    public ResetMailOutbox Outbox { get; }
+
+    /// <summary>The injected faults; replaceable while the services run.</summary>
+    public FaultInjector Faults { get; }
+
+    /// <summary>Loads the content pack, opens the account store, and starts listening.</summary>
+    public static async Task<RouteServiceHost> StartAsync(RouteServiceOptions options, CancellationToken cancellationToken = default)
+    {
+        var pack = ContentPack.Load(options.ContentDirectory);
+        var tempDirectory = options.DataDirectory is null
+            ? Directory.CreateTempSubdirectory("citywalk-services-").FullName
+            : null;
+        var uploadsRoot = Path.Combine(options.DataDirectory ?? tempDirectory!, "uploads");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = pack.Directory,
+            ApplicationName = typeof(RouteServiceHost).Assembly.GetName().Name,
+        });
+        // Only the options given here configure the services, never files or variables found around.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        if (options.LogToConsole)
+        {
+            builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            // Request lines carry query strings, and sign-in requests carry passwords there.
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            kestrel.AddServerHeader = false;
+        });
+        builder.Services.AddRoutingCore();
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CityWalk.RouteService");
+        var accounts = AccountStore.Open(options.DataDirectory, options.PasswordIterations, options.TimeProvider);
+        try
+        {
+            SeedAccounts(pack, options, accounts, logger);
+            var outbox = new ResetMailOutbox(options.DataDirectory);
+            var faults = new FaultInjector(options.Faults, options.TimeProvider);
+            var state = new ServiceState(pack, options);
+            var storage = new StorageEndpoint(pack, options.Storage, uploadsRoot, options.TimeProvider, logger);
+
+            app.Use(faults.InvokeAsync);
+            app.Use(storage.InvokeAsync);
+            app.UseRouting();
+            var routeTokens = new AccessTokens(options.EffectiveAccessTokens);
+            RouteEndpoints.Map(app, state, accounts, routeTokens);
+            AccountEndpoints.Map(app, state, accounts, outbox, routeTokens);
+            FileEndpoints.Map(app, state);
+            ProjectEndpoints.Map(app, state, new AccessTokens(options.EffectiveProjectAccessTokens));
+
+            await app.StartAsync(cancellationToken);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
+                .Addresses.Single();
+            var origin = new Uri(address).GetLeftPart(UriPartial.Authority) + "/";
+            var port = new Uri(origin).Port;
+            state.Bind(new RouteCatalog(pack, origin, bucket => BucketAddress(options.Storage, bucket, port)));
+            return new RouteServiceHost(app, pack, accounts, outbox, faults, origin, tempDirectory, storage.Buckets);
+        }
+        catch
+        {
+            accounts.Dispose();
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    private static void SeedAccounts(ContentPack pack, RouteServiceOptions options, AccountStore accounts, ILogger logger)
+    {
+        if (pack.Accounts.Count == 0)
+            return;
+        if (string.IsNullOrEmpty(options.DemoPassword))
+        {
+            logger.LogWarning("No demo password is configured (RouteService:DemoPassword); the pack's {Count} account(s) are not created.",
+                pack.Accounts.Count);
+            return;
+        }
+        accounts.Seed(pack.Accounts, options.DemoPassword);
+    }
+
+    /// <summary>
+    /// What the project service answers as "bucketname": the app prefixes it with "http://" and
+    /// appends the object path, so path style names this listener and the bucket folder.
+    /// </summary>
+    private static string BucketAddress(StorageOptions storage, string bucket, int port) =>
+        string.Equals(storage.Addressing, "virtual-hosted", StringComparison.OrdinalIgnoreCase)
+            ? $"{bucket}.localhost:{port}"
+            : $"127.0.0.1:{port}/{bucket}";
+
+    public async ValueTask DisposeAsync()
+    {
+        await m_App.StopAsync();
+        await m_App.DisposeAsync();
+        m_Accounts.Dispose();
+        if (m_TempDirectory is not null && Directory.Exists(m_TempDirectory))
+            Directory.Delete(m_TempDirectory, recursive: true);
+    }
+}
