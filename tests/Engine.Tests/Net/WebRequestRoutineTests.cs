@@ -38,18 +38,11 @@ public sealed class WebRequestRoutineTests : IAsyncLifetime
         host.Step();
         Assert.Equal(["sent"], fetcher.log);
 
-        var completedInFrame = -1;
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (fetcher.log.Count < 2)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the routine never resumed");
-            var pending = host.Engine.MainThreadQueue.PendingCount > 0;
-            host.Step();
-            if (pending && completedInFrame < 0)
-            {
-                completedInFrame = host.frameCount;
-            }
-        }
-        Assert.Equal($"Success 200 status 200 frame {completedInFrame}", fetcher.log[1]);
+        // Once the transfer has posted its completion, the very next frame runs it at the queue
+        // step and resumes the routine in its routine step.
+        QueuePump.WaitForPosted(host.Engine.MainThreadQueue, "the request's completion");
+        Assert.Equal(["sent"], fetcher.log);
+        host.Step();
+        Assert.Equal($"Success 200 status 200 frame {host.frameCount}", Assert.Single(fetcher.log.Skip(1)));
     }
 }
