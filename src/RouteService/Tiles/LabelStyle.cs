@@ -1,0 +1,9 @@
+namespace CityWalk.RouteService.Tiles;
+
+public enum LabelStyle
+{
+    Street,
+    Water,
+    Park,
+    Place,
+}

@@ -1,0 +1,3 @@
+using CityWalk.ContentPackBuilder;
+
+return BuilderCommand.Run(args);
