@@ -8,8 +8,17 @@ public static class Program
         var rest = command.Length > 0 ? args[1..] : args;
         return command switch
         {
+            "settings" => PrintSettings(rest),
             _ => Unknown(command),
         };
+    }
+
+    /// <summary>`citywalk settings [switches]`: the settings in force, secrets masked.</summary>
+    private static int PrintSettings(string[] args)
+    {
+        foreach (var line in CityWalk.Engine.Application.AppSettings.Load(args).DumpMasked())
+            Console.WriteLine(line);
+        return 0;
     }
 
     private static int Unknown(string command)
