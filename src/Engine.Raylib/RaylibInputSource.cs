@@ -1,0 +1,159 @@
+using System.Numerics;
+using CityWalk.Engine.Input;
+using Raylib_cs;
+
+namespace CityWalk.Engine.Raylib;
+
+/// <summary>
+/// Window input as the phone sees it: the mouse is one finger (positions in phone-screen pixels,
+/// presses only inside the screen), the wheel zooms, and Ctrl + drag is a two-finger pinch whose
+/// fingers sit mirrored around the press point; its change of spread arrives as wheel deltas.
+/// Typed characters and the keys the app uses are passed on. Keys taken by the simulator are
+/// filtered out through <see cref="IsReservedKey"/>.
+/// </summary>
+public sealed class RaylibInputSource : IInputSource
+{
+    /// <summary>Pixels of finger spread that count as one wheel step.</summary>
+    public const float PinchPixelsPerStep = 40f;
+
+    private static readonly (KeyboardKey raylib, Key key)[] s_Keys = BuildKeyMap();
+
+    private readonly RaylibWindow m_Window;
+    private bool m_PointerHeld;
+    private bool m_Pinching;
+    private Vector2 m_PinchAnchor;
+    private float m_LastSpread;
+
+    public RaylibInputSource(RaylibWindow window)
+    {
+        m_Window = window ?? throw new ArgumentNullException(nameof(window));
+    }
+
+    /// <summary>Keys that the host keeps for itself (simulator shortcuts); they never reach the app.</summary>
+    public Func<Key, bool> IsReservedKey { get; set; } = _ => false;
+
+    /// <summary>The two simulated fingers while a pinch is under way, in screen pixels.</summary>
+    public (Vector2 first, Vector2 second)? PinchFingers { get; private set; }
+
+    public void Poll(InputState state)
+    {
+        var layout = m_Window.Layout;
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        var screen = layout.ToScreen(mouse);
+        var inside = layout.Contains(mouse);
+        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
+
+        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left) && inside && ctrl)
+        {
+            m_Pinching = true;
+            m_PinchAnchor = screen;
+            m_LastSpread = 0f;
+        }
+        if (m_Pinching)
+        {
+            PollPinch(state, screen);
+        }
+        else
+        {
+            PollPointer(state, screen, inside);
+        }
+
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        if (wheel != 0f && inside)
+        {
+            state.Apply(InputEvent.Wheel(wheel));
+        }
+
+        foreach (var (raylib, key) in s_Keys)
+        {
+            if (IsReservedKey(key))
+            {
+                continue;
+            }
+            if (Raylib_cs.Raylib.IsKeyPressed(raylib) || Raylib_cs.Raylib.IsKeyPressedRepeat(raylib))
+            {
+                state.Apply(InputEvent.KeyDown(key));
+            }
+            if (Raylib_cs.Raylib.IsKeyReleased(raylib))
+            {
+                state.Apply(InputEvent.KeyUp(key));
+            }
+        }
+        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            foreach (var ch in char.ConvertFromUtf32(c))
+            {
+                state.Apply(InputEvent.Character(ch));
+            }
+        }
+    }
+
+    private void PollPointer(InputState state, Vector2 screen, bool inside)
+    {
+        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left) && inside)
+        {
+            m_PointerHeld = true;
+            state.Apply(InputEvent.PointerDown(screen));
+        }
+        else if (m_PointerHeld && !Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            // A release outside the screen still ends the touch, where the finger left it.
+            m_PointerHeld = false;
+            state.Apply(InputEvent.PointerUp(screen));
+        }
+        else if (inside || m_PointerHeld)
+        {
+            if (Raylib_cs.Raylib.GetMouseDelta() != Vector2.Zero || state.pointerPosition != screen)
+            {
+                state.Apply(InputEvent.PointerMove(screen));
+            }
+        }
+    }
+
+    private void PollPinch(InputState state, Vector2 screen)
+    {
+        if (!Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            m_Pinching = false;
+            PinchFingers = null;
+            return;
+        }
+        var offset = screen - m_PinchAnchor;
+        PinchFingers = (m_PinchAnchor + offset, m_PinchAnchor - offset);
+        var spread = offset.Length() * 2f;
+        var delta = (spread - m_LastSpread) / PinchPixelsPerStep;
+        m_LastSpread = spread;
+        if (delta != 0f)
+        {
+            state.Apply(InputEvent.Wheel(delta));
+        }
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        };
+        for (var i = 0; i < 26; i++)
+        {
+            map.Add((KeyboardKey.A + i, Key.A + i));
+        }
+        for (var i = 0; i < 10; i++)
+        {
+            map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        }
+        return [.. map];
+    }
+}

@@ -1,0 +1,8 @@
+namespace CityWalk.Engine.Media;
+
+public enum Scene3DCommandKind
+{
+    Mesh,
+    Model,
+    Line,
+}
