@@ -146,7 +146,15 @@ public sealed class VideoPlayer : Behaviour
         {
             return;
         }
-        m_Time += Time.deltaTime;
+        // ffmpeg takes a moment to start; the clock starts with the first frame so none are skipped.
+        if (m_Frame < 0 && !m_Decoder.HasFrames && !m_Decoder.Finished)
+        {
+            return;
+        }
+        if (m_Frame >= 0)
+        {
+            m_Time += Time.deltaTime;
+        }
         var wanted = (long)Math.Floor(m_Time * m_Info.frameRate);
         byte[]? shown = null;
         while (m_Frame < wanted && m_Decoder.TryTake(out var next))

@@ -118,7 +118,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal((-1L, 0.0, false), (player.frame, player.time, player.isPlaying));
         player.Play();
         StepUntil(() => player.frame >= 0, "the first frame again");
-        Assert.InRange(player.frame, 0, 2);
+        Assert.Equal((0L, 0.0), (player.frame, player.time));
     }
 
     [Fact]
