@@ -9,6 +9,7 @@ public static class Program
         return command switch
         {
             "settings" => PrintSettings(rest),
+            "" when Commands.HeadlessCommand.IsRequested(rest) => Commands.HeadlessCommand.Run(rest),
             _ => Unknown(command),
         };
     }

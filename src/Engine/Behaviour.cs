@@ -94,6 +94,7 @@ public abstract partial class Behaviour : Component
     {
         AssertState(LifecycleState.Enabled, nameof(Start));
         lifecycleState = LifecycleState.Started;
+        Engine.pendingStarts--;
         Call(Start, nameof(Start));
     }
 
@@ -124,12 +125,16 @@ public abstract partial class Behaviour : Component
     private void Enable()
     {
         lifecycleState = lifecycleState == LifecycleState.Awake ? LifecycleState.Enabled : LifecycleState.Started;
+        if (lifecycleState == LifecycleState.Enabled)
+            Engine.pendingStarts++;
         Engine.AddLive(this);
         Call(OnEnable, nameof(OnEnable));
     }
 
     private void Disable()
     {
+        if (lifecycleState == LifecycleState.Enabled)
+            Engine.pendingStarts--;
         lifecycleState = lifecycleState == LifecycleState.Enabled ? LifecycleState.Awake : LifecycleState.Disabled;
         Engine.RemoveLive(this);
         StopAllCoroutines();

@@ -5,6 +5,9 @@ public sealed partial class GameEngine
     private Behaviour[] m_Snapshot = [];
     private int m_LastEndOfFrame;
 
+    /// <summary>Behaviours enabled whose Start has not run; lets the Start pass be skipped in steady state.</summary>
+    internal int pendingStarts { get; set; }
+
     /// <summary>
     /// Runs one frame. The order is fixed:
     /// input → main-thread queue → Start (for behaviours enabled before this frame) and Update →
@@ -78,11 +81,14 @@ public sealed partial class GameEngine
     private void RunStartAndUpdate()
     {
         var count = TakeLiveSnapshot();
-        for (var i = 0; i < count; i++)
+        if (pendingStarts > 0)
         {
-            var behaviour = m_Snapshot[i];
-            if (behaviour.lifecycleState == LifecycleState.Enabled)
-                behaviour.RunStart();
+            for (var i = 0; i < count; i++)
+            {
+                var behaviour = m_Snapshot[i];
+                if (behaviour.lifecycleState == LifecycleState.Enabled)
+                    behaviour.RunStart();
+            }
         }
         for (var i = 0; i < count; i++)
         {

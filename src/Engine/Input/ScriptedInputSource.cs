@@ -64,10 +64,12 @@ public sealed class ScriptedInputSource : IInputSource
     public void Poll(InputState state)
     {
         var batch = m_Frames[0];
+        if (batch.Count == 0 && m_Frames.Count == 1)
+            return;
         m_Frames.RemoveAt(0);
-        if (m_Frames.Count == 0)
-            m_Frames.Add(new());
         foreach (var e in batch)
             state.Apply(e);
+        batch.Clear();
+        m_Frames.Add(batch);
     }
 }
