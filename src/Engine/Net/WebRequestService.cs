@@ -53,6 +53,14 @@ public sealed class WebRequestService : IDisposable
     /// <summary>A GET whose body is kept in memory.</summary>
     public WebRequest Get(string url) => Create(WebRequest.MethodGet, url, new DownloadHandlerBuffer(), null);
 
+    /// <summary>A GET that decodes a PNG or JPEG answer into <see cref="DownloadHandlerTexture.texture"/>.</summary>
+    public WebRequest GetTexture(string url) =>
+        Create(WebRequest.MethodGet, url, new DownloadHandlerTexture(NameOf(url)), null);
+
+    /// <summary>A GET that reads an MP3, Ogg or WAV answer into <see cref="DownloadHandlerAudioClip.audioClip"/>.</summary>
+    public WebRequest GetAudioClip(string url) =>
+        Create(WebRequest.MethodGet, url, new DownloadHandlerAudioClip(NameOf(url)), null);
+
     /// <summary>A HEAD: status and headers only (sizes come from "Content-Length").</summary>
     public WebRequest Head(string url) => Create(WebRequest.MethodHead, url, null, null);
 
@@ -69,6 +77,9 @@ public sealed class WebRequestService : IDisposable
     public WebRequest Create(string method, string url, DownloadHandler? downloadHandler = null,
         UploadHandler? uploadHandler = null) =>
         new(this, method, url, downloadHandler, uploadHandler);
+
+    private static string NameOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? Path.GetFileNameWithoutExtension(uri.LocalPath) : "";
 
     public void Dispose() => m_Reachability.reachabilityChanged -= OnReachabilityChanged;
 

@@ -14,6 +14,7 @@ namespace CityWalk.Engine.Tests.Net;
 public sealed class LoopbackServer : IAsyncDisposable
 {
     private readonly WebApplication m_App;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> m_Blobs = new();
     private TaskCompletionSource m_Gate = NewGate();
     private int m_RequestCount;
 
@@ -25,6 +26,13 @@ public sealed class LoopbackServer : IAsyncDisposable
     public int requestCount => Volatile.Read(ref m_RequestCount);
 
     public string Url(string path) => baseUrl + path;
+
+    /// <summary>Serves <paramref name="body"/> at "/blob/<paramref name="name"/>".</summary>
+    public string Serve(string name, byte[] body)
+    {
+        m_Blobs[name] = body;
+        return Url("/blob/" + name);
+    }
 
     /// <summary>Lets every request waiting in "/slow" finish its body.</summary>
     public void OpenGate() => m_Gate.TrySetResult();
@@ -102,6 +110,9 @@ public sealed class LoopbackServer : IAsyncDisposable
             await m_Gate.Task.WaitAsync(context.RequestAborted);
             await context.Response.Body.WriteAsync(body.AsMemory(first));
         });
+
+        app.MapGet("/blob/{name}", (string name) =>
+            m_Blobs.TryGetValue(name, out var body) ? Results.Bytes(body) : Results.NotFound());
 
         app.MapPut("/upload", async (HttpContext context) =>
         {
