@@ -8,14 +8,14 @@ public abstract partial class Behaviour
     private readonly List<Coroutine> m_Routines = new();
 
     /// <summary>
-    /// Starts a routine on this behaviour. Its first step runs now, up to its first yield; later
-    /// steps run in the frame loop. The routine stops when this behaviour is disabled or destroyed
+    /// Starts a routine on this behaviour (from Awake on). Its first step runs now, up to its first
+    /// yield; later steps run in the frame loop. The routine stops when this behaviour is disabled or destroyed
     /// or its object is deactivated.
     /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (!isActiveAndEnabled)
+        if (!isActiveAndEnabled && !(isAwakening && m_Enabled && gameObject.activeInHierarchy))
             throw new InvalidOperationException(
                 $"StartCoroutine was called on {GetType().Name} of '{name}' while it is {lifecycleState} and its object is {(gameObject.activeInHierarchy ? "active" : "inactive")}; "
                 + "start routines from an active, enabled behaviour (SetActive(true) and enabled = true first).");

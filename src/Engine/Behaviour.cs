@@ -29,6 +29,9 @@ public abstract partial class Behaviour : Component
 
     internal bool hasUpdate { get; }
 
+    /// <summary>True while Awake runs, when routines may already be started.</summary>
+    private bool isAwakening { get; set; }
+
     internal bool hasLateUpdate { get; }
 
     public bool enabled
@@ -64,13 +67,23 @@ public abstract partial class Behaviour : Component
     {
         if (lifecycleState == LifecycleState.Created)
         {
-            Call(Awake, nameof(Awake));
+            isAwakening = true;
+            try
+            {
+                Call(Awake, nameof(Awake));
+            }
+            finally
+            {
+                isAwakening = false;
+            }
             if (lifecycleState != LifecycleState.Created)
                 return;
             lifecycleState = LifecycleState.Awake;
         }
         if (m_Enabled && lifecycleState is LifecycleState.Awake or LifecycleState.Disabled && gameObject.activeInHierarchy)
             Enable();
+        else
+            StopAllCoroutines();
     }
 
     internal override void OnHierarchyDeactivated()

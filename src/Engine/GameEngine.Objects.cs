@@ -86,6 +86,12 @@ public sealed partial class GameEngine
         return Build(prefab, prefab.name, parent, keepActive: null, pose: null);
     }
 
+    internal GameObject InstantiateInScene(Prefab prefab, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(prefab);
+        return Build(prefab, prefab.name, null, keepActive: null, pose: null, scene);
+    }
+
     public GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(prefab);
@@ -196,11 +202,11 @@ public sealed partial class GameEngine
         return ~lo;
     }
 
-    private GameObject Build(Prefab prefab, string name, Transform? parent, bool? keepActive, (Vector3 position, Quaternion rotation)? pose)
+    private GameObject Build(Prefab prefab, string name, Transform? parent, bool? keepActive, (Vector3 position, Quaternion rotation)? pose, Scene? intoScene = null)
     {
         if (parent is not null)
             parent.gameObject.ThrowIfDestroyedFor(nameof(Instantiate));
-        var scene = parent?.gameObject.scene ?? SceneManager.activeScene;
+        var scene = parent?.gameObject.scene ?? intoScene ?? SceneManager.activeScene;
         var root = new GameObject(this, name, scene, null, suspended: true) { sourcePrefab = prefab };
         try
         {

@@ -109,6 +109,24 @@ public sealed partial class GameObject : EngineObject
         return component;
     }
 
+    /// <summary>Adds a component by type, for code that picks the type at run time.</summary>
+    public Component AddComponent(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+            throw new ArgumentException($"{type.Name} is not a concrete Component with a parameterless constructor; pass such a type.", nameof(type));
+        var add = typeof(GameObject).GetMethod(nameof(AddComponent), Type.EmptyTypes)!.MakeGenericMethod(type);
+        try
+        {
+            return (Component)add.Invoke(this, null)!;
+        }
+        catch (System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
+    }
+
     internal static GameObject ConstructingOwnerOrThrow() =>
         s_ConstructingOwner ?? throw new InvalidOperationException(
             "A component was constructed directly; create components with gameObject.AddComponent<T>().");
@@ -215,6 +233,8 @@ public sealed partial class GameObject : EngineObject
 
     private void DestroyTree()
     {
+        if (m_Destroyed)
+            return;
         m_Destroying = true;
         m_ActiveInHierarchy = false;
         foreach (var component in m_Components.ToArray())

@@ -37,6 +37,9 @@ public sealed class Scene
     /// <summary>Makes a root object in this scene.</summary>
     public GameObject CreateGameObject(string name = "GameObject") => new(this, name);
 
+    /// <summary>Instantiates a prefab as a root object of this scene.</summary>
+    public GameObject Instantiate(Prefab prefab) => Engine.InstantiateInScene(prefab, this);
+
     internal void AddRoot(GameObject obj) => m_Roots.Add(obj);
 
     internal void RemoveRoot(GameObject obj) => m_Roots.Remove(obj);

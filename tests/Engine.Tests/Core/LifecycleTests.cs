@@ -1,4 +1,5 @@
 using CityWalk.Engine.Hosting;
+using CityWalk.Engine.Scenes;
 
 namespace CityWalk.Engine.Tests.Core;
 
@@ -153,6 +154,24 @@ public class LifecycleTests
         Assert.Equal(LifecycleState.Destroyed, recorder.lifecycleState);
     }
 
+    private sealed class DestroysChildOnDestroy : Behaviour
+    {
+        protected override void OnDestroy() => Engine.DestroyImmediate(transform.GetChild(0).gameObject);
+    }
+
+    [Fact]
+    public void DestroyingAChildFromItsParentsOnDestroyDestroysItOnce()
+    {
+        var parent = engine.CreateGameObject("p");
+        parent.AddComponent<DestroysChildOnDestroy>();
+        engine.CreateGameObject("c", parent.transform).AddComponent<Recorder>();
+        engine.CreateGameObject("other");
+        log.Take();
+        engine.DestroyImmediate(parent);
+        Assert.Equal(["c.OnDisable", "c.OnDestroy"], log.Take());
+        Assert.Equal(1, engine.objectCount);
+    }
+
     [Fact]
     public void ABehaviourThatNeverWokeGetsNoOnDestroy()
     {
@@ -243,6 +262,29 @@ public class LifecycleTests
         Assert.Same(child.transform, recorder.GetComponentInParent<Transform>());
         Assert.Same(root.transform, root.GetComponentInParent<Transform>());
         Assert.Equal(2, root.GetComponentsInChildren<Transform>().Count);
+    }
+
+    [Fact]
+    public void AddComponentByTypeBehavesAsTheGenericForm()
+    {
+        var obj = engine.CreateGameObject("a");
+        var added = obj.AddComponent(typeof(Recorder));
+        Assert.IsType<Recorder>(added);
+        Assert.Equal(["a.Awake", "a.OnEnable"], log.Take());
+        Assert.Throws<ArgumentException>(() => obj.AddComponent(typeof(Behaviour)));
+        Assert.Throws<ArgumentException>(() => obj.AddComponent(typeof(string)));
+    }
+
+    [Fact]
+    public void ASceneBuilderCanInstantiatePrefabsIntoItsScene()
+    {
+        var prefab = new Prefab("marker", root => root.AddComponent<Recorder>());
+        engine.SceneManager.RegisterScene("Map", scene => scene.Instantiate(prefab));
+        engine.SceneManager.LoadSceneAsync("Map", LoadSceneMode.Additive);
+        m_Host.Step();
+        var marker = engine.Find("marker")!;
+        Assert.Equal("Map", marker.scene.name);
+        Assert.Equal(["marker.Awake", "marker.OnEnable"], log.Take());
     }
 
     [Fact]

@@ -308,6 +308,32 @@ public class RoutineTests
         }
     }
 
+    private sealed class StartsInAwake : Behaviour
+    {
+        public bool disableInAwake;
+        public Coroutine? routine;
+
+        protected override void Awake()
+        {
+            routine = StartCoroutine(Forever());
+            enabled = !disableInAwake;
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RoutinesMayStartInAwakeAndStopWhenAwakeLeavesTheBehaviourDisabled(bool disableInAwake)
+    {
+        var obj = m_Host.Engine.CreateGameObject("a");
+        obj.SetActive(false);
+        var behaviour = obj.AddComponent<StartsInAwake>();
+        behaviour.disableInAwake = disableInAwake;
+        obj.SetActive(true);
+        m_Host.Step();
+        Assert.Equal(disableInAwake, behaviour.routine!.isDone);
+    }
+
     private static IEnumerator Forever()
     {
         while (true)
