@@ -7,7 +7,8 @@ using Store = CityWalk.Engine.Preferences.Preferences;
 
 /// <summary>
 /// A child process writes preferences and reports each write after its call returned; the test
-/// kills it with SIGKILL right after a report and checks that every reported write is in the file.
+/// kills it with SIGKILL right after a report and checks that every reported write is in the file
+/// (and that the dead process no longer holds the file).
 /// </summary>
 public sealed class PreferencesKillTests : IDisposable
 {
@@ -48,6 +49,8 @@ public sealed class PreferencesKillTests : IDisposable
         try
         {
             Assert.Equal("open", child.StandardOutput.ReadLine());
+            // While the child owns the file, this process is refused; after the kill it may open it.
+            Assert.Throws<CityWalk.Engine.Preferences.PreferencesInUseException>(() => new Store(file));
             var last = -1;
             while (last < killAfter)
             {
