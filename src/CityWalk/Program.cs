@@ -10,6 +10,8 @@ public static class Program
         {
             "settings" => PrintSettings(rest),
             "" when Commands.HeadlessCommand.IsRequested(rest) => Commands.HeadlessCommand.Run(rest),
+            "" when rest.Contains("--gallery") => Commands.GalleryCommand.Run(rest),
+            "" => Commands.WindowCommand.Run(rest),
             _ => Unknown(command),
         };
     }

@@ -25,6 +25,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
             error = "the audio device is already open in this process";
             return false;
         }
+        if (!AudioDeviceLikely())
+        {
+            Interlocked.Exchange(ref s_Open, 0);
+            error = "no audio device";
+            return false;
+        }
         Raylib_cs.Raylib.InitAudioDevice();
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
@@ -35,6 +41,19 @@ public sealed class RaylibAudioBackend : IAudioBackend
         backend = new RaylibAudioBackend();
         error = "";
         return true;
+    }
+
+    // Without a sound card or sound server the ALSA probe only fills the console with errors.
+    private static bool AudioDeviceLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        var server = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))
+            || (runtime is not null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
+        return server || (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any());
     }
 
     public IAudioVoice CreateVoice(AudioClip clip)

@@ -12,11 +12,12 @@ namespace CityWalk.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibUiFont : IDisposable
 {
-    /// <summary>Atlas sizes; text is drawn from the smallest atlas at least as large, so it is only ever scaled down.</summary>
+    /// <summary>Atlas pixel heights; text is drawn from the smallest atlas at least as tall, so it is only ever scaled down.</summary>
     public static readonly int[] AtlasSizes = [14, 20, 28, 40, 56, 80];
 
     private readonly List<(int size, Font font, Dictionary<int, int> index)> m_Atlases = new();
     private readonly bool m_OwnsFonts;
+    private readonly float m_PixelHeightPerEm;
 
     private RaylibUiFont(IFontMetrics metrics, string? path, string? warning, bool ownsFonts)
     {
@@ -24,6 +25,8 @@ public sealed unsafe class RaylibUiFont : IDisposable
         Path = path;
         Warning = warning;
         m_OwnsFonts = ownsFonts;
+        // raylib sizes a TTF by ascent + descent, the metrics by the em: convert between the two.
+        m_PixelHeightPerEm = metrics is TrueTypeFontMetrics ttf ? ttf.PixelHeightPerEm : 1f;
     }
 
     public IFontMetrics Metrics { get; }
@@ -45,11 +48,20 @@ public sealed unsafe class RaylibUiFont : IDisposable
                 var metrics = TrueTypeFontMetrics.Load(path);
                 var font = new RaylibUiFont(metrics, path, null, ownsFonts: true);
                 var codepoints = FontCharset.Codepoints.ToArray();
-                foreach (var size in AtlasSizes)
+                // Tall letters (Ĳ, accented capitals) overflow the nominal size; raylib warns per glyph for that.
+                Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                try
                 {
-                    var atlas = Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-                    Raylib_cs.Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
-                    font.m_Atlases.Add((size, atlas, IndexGlyphs(atlas)));
+                    foreach (var size in AtlasSizes)
+                    {
+                        var atlas = Raylib_cs.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+                        Raylib_cs.Raylib.SetTextureFilter(atlas.Texture, TextureFilter.Bilinear);
+                        font.m_Atlases.Add((size, atlas, IndexGlyphs(atlas)));
+                    }
+                }
+                finally
+                {
+                    Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 }
                 return font;
             }
@@ -96,8 +108,9 @@ public sealed unsafe class RaylibUiFont : IDisposable
     /// <summary>Draws one line whose line box starts at (x, y).</summary>
     public void DrawText(string text, float x, float y, float size, Color color)
     {
-        var (atlasSize, font, index) = PickAtlas(size);
-        var scale = size / atlasSize;
+        var pixelHeight = size * m_PixelHeightPerEm;
+        var (atlasSize, font, index) = PickAtlas(pixelHeight);
+        var scale = pixelHeight / atlasSize;
         // raylib stores glyph offsets from a line top one ascent above the baseline, as the metrics do.
         var top = y;
         var pen = x;

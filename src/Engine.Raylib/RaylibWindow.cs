@@ -18,7 +18,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     private readonly WindowOptions m_Options;
     private readonly RaylibTextureCache m_Textures = new();
     private RenderTexture2D m_Screen;
-    private bool m_Landscape;
+    private int m_ScreenWidth;
+    private int m_ScreenHeight;
     private bool m_Disposed;
 
     private RaylibWindow(WindowOptions options)
@@ -27,7 +28,9 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         Font = RaylibUiFont.Load(options.FontPath);
         Ui = new RaylibUiRenderer(m_Textures, Font);
         Scene3D = new Raylib3DRenderer(m_Textures);
-        m_Screen = LoadScreenTarget(options.ScreenWidth, options.ScreenHeight);
+        m_ScreenWidth = options.ScreenWidth;
+        m_ScreenHeight = options.ScreenHeight;
+        m_Screen = LoadScreenTarget(m_ScreenWidth, m_ScreenHeight);
     }
 
     /// <summary>Opens the window, or explains why it cannot (no display, a window already open).</summary>
@@ -74,12 +77,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
 
     public Raylib3DRenderer Scene3D { get; }
 
-    /// <summary>The phone screen's current size in screen pixels (swapped in landscape).</summary>
-    public (int width, int height) ScreenSize => m_Landscape
-        ? (m_Options.ScreenHeight, m_Options.ScreenWidth)
-        : (m_Options.ScreenWidth, m_Options.ScreenHeight);
-
-    public bool IsLandscape => m_Landscape;
+    /// <summary>The phone screen's current size in screen pixels (wider than high in landscape).</summary>
+    public (int width, int height) ScreenSize => (m_ScreenWidth, m_ScreenHeight);
 
     public bool ShouldClose => Raylib_cs.Raylib.WindowShouldClose();
 
@@ -98,17 +97,21 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
     }
 
-    /// <summary>Turns the phone; the screen's render target is re-created at the swapped size.</summary>
-    public void SetLandscape(bool landscape)
+    /// <summary>Resizes the phone's screen (a turn swaps the sides); the render target is re-created.</summary>
+    public void SetScreenSize(int width, int height)
     {
-        if (landscape == m_Landscape)
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width}x{height} pixels cannot be shown.");
+        }
+        if (width == m_ScreenWidth && height == m_ScreenHeight)
         {
             return;
         }
-        m_Landscape = landscape;
+        m_ScreenWidth = width;
+        m_ScreenHeight = height;
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
-        var (w, h) = ScreenSize;
-        m_Screen = LoadScreenTarget(w, h);
+        m_Screen = LoadScreenTarget(width, height);
     }
 
     /// <summary>Frees GPU copies of textures destroyed since the last frame.</summary>

@@ -17,6 +17,7 @@ public sealed class TrueTypeFontMetrics : IFontMetrics, IDisposable
     private readonly Dictionary<int, float> m_Advances = new();
     private readonly float m_Ascent;
     private readonly float m_LineHeight;
+    private readonly float m_PixelHeightPerEm;
 
     private TrueTypeFontMetrics(SKTypeface typeface, string path)
     {
@@ -31,6 +32,7 @@ public sealed class TrueTypeFontMetrics : IFontMetrics, IDisposable
         var metrics = m_Font.Metrics;
         m_Ascent = -metrics.Ascent / ReferenceSize;
         m_LineHeight = (-metrics.Ascent + metrics.Descent + metrics.Leading) / ReferenceSize;
+        m_PixelHeightPerEm = (-metrics.Ascent + metrics.Descent) / ReferenceSize;
     }
 
     /// <summary>Loads the font file; throws <see cref="InvalidDataException"/> when it is not a usable font.</summary>
@@ -52,6 +54,9 @@ public sealed class TrueTypeFontMetrics : IFontMetrics, IDisposable
     public bool IsFallback => false;
 
     public float Ascent(float size) => m_Ascent * size;
+
+    /// <summary>Ascent plus descent per em: rasterisers that size fonts by pixel height (raylib) need it to match em sizes.</summary>
+    public float PixelHeightPerEm => m_PixelHeightPerEm;
 
     public float LineHeight(float size) => m_LineHeight * size;
 

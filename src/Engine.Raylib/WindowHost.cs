@@ -1,0 +1,171 @@
+using CityWalk.Engine.Device;
+using CityWalk.Engine.Input;
+using CityWalk.Engine.Logging;
+using CityWalk.Engine.Media;
+using CityWalk.Engine.Timing;
+using Raylib_cs;
+
+namespace CityWalk.Engine.Raylib;
+
+/// <summary>
+/// Runs an engine in the window: wall-clock time, raylib rendering, input and audio, and the device
+/// simulator beside the phone (its panel, its shortcuts, its clock advanced with every frame).
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private readonly RaylibAudioBackend? m_Audio;
+
+    private WindowHost(RaylibWindow window, DeviceSimulator simulator, IReadOnlyList<ILogSink> extraSinks)
+    {
+        Window = window;
+        Simulator = simulator;
+        Controls = new SimulatorControls(simulator);
+        Log = new RecentLogSink();
+        Renderer = new RaylibRenderer(window);
+        Input = new RaylibInputSource(window)
+        {
+            IsReservedKey = key => SimulatorControls.IsReserved(key, AltHeld()),
+        };
+        Engine = new GameEngine(new EngineOptions
+        {
+            clock = new SystemClock(),
+            renderer = Renderer,
+            input = Input,
+            logSinks = [new ConsoleLogSink(), Log, .. extraSinks],
+        });
+        Panel = new SimulatorPanel(Controls, window.Font, Log);
+        Renderer.DrawPanel = Panel.Draw;
+        Renderer.DrawScreenOverlay = DrawPinchFingers;
+        if (window.Font.Warning is { } fontWarning)
+        {
+            Engine.Log.LogWarning(fontWarning);
+        }
+        if (RaylibAudioBackend.TryOpen(out var audio, out var audioError))
+        {
+            m_Audio = audio;
+            Engine.Audio = audio!;
+        }
+        else
+        {
+            Engine.Log.Log($"Sound is off: {audioError}");
+        }
+    }
+
+    /// <summary>Opens the window; false (with the reason) when there is no display.</summary>
+    public static bool TryOpen(WindowOptions options, DeviceSimulator? simulator, out WindowHost? host, out string error, IReadOnlyList<ILogSink>? extraSinks = null)
+    {
+        host = null;
+        if (!RaylibWindow.TryOpen(options, out var window, out error))
+        {
+            return false;
+        }
+        if (simulator is null)
+        {
+            simulator = new DeviceSimulator();
+            simulator.SetScreenSize(options.ScreenWidth, options.ScreenHeight);
+        }
+        host = new WindowHost(window!, simulator, extraSinks ?? []);
+        return true;
+    }
+
+    public GameEngine Engine { get; }
+
+    public RaylibWindow Window { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    public RaylibInputSource Input { get; }
+
+    public DeviceSimulator Simulator { get; }
+
+    public SimulatorControls Controls { get; }
+
+    public SimulatorPanel Panel { get; }
+
+    public RecentLogSink Log { get; }
+
+    /// <summary>Where F9 saves screenshots.</summary>
+    public string ScreenshotDirectory { get; set; } = Environment.CurrentDirectory;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs frames until the window is closed, or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(int? maxFrames = null)
+    {
+        while (!Window.ShouldClose && (maxFrames is null || FramesRun < maxFrames))
+        {
+            Step();
+        }
+    }
+
+    /// <summary>One frame: simulator keys, the engine's frame (drawing the window), the simulator's clock.</summary>
+    public void Step()
+    {
+        HandleShortcuts();
+        var (w, h) = (Simulator.screen.width, Simulator.screen.height);
+        Window.SetScreenSize(w, h);
+        Engine.Frame();
+        Simulator.Advance(Engine.Time.deltaTime);
+        FramesRun++;
+        if (Controls.ScreenshotRequested)
+        {
+            Controls.ScreenshotRequested = false;
+            var path = Path.Combine(ScreenshotDirectory, $"citywalk-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            SaveScreenshot(path);
+            Engine.Log.Log($"Screenshot saved to {path}");
+        }
+    }
+
+    /// <summary>Writes what the phone's screen showed in the last frame as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        File.WriteAllBytes(path, Engine.CaptureScreenshotAsPNG());
+    }
+
+    public void Dispose()
+    {
+        m_Audio?.Dispose();
+        Window.Dispose();
+    }
+
+    private void HandleShortcuts()
+    {
+        var alt = AltHeld();
+        var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var shortcut in SimulatorControls.Shortcuts.DistinctBy(s => s.Key))
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(ToRaylib(shortcut.Key)) || Raylib_cs.Raylib.IsKeyPressedRepeat(ToRaylib(shortcut.Key)))
+            {
+                Controls.Handle(shortcut.Key, alt, shift);
+            }
+        }
+    }
+
+    private static bool AltHeld() => Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    private static KeyboardKey ToRaylib(Key key) => key switch
+    {
+        >= Key.F1 and <= Key.F12 => KeyboardKey.F1 + (key - Key.F1),
+        >= Key.A and <= Key.Z => KeyboardKey.A + (key - Key.A),
+        Key.Up => KeyboardKey.Up,
+        Key.Down => KeyboardKey.Down,
+        Key.Left => KeyboardKey.Left,
+        Key.Right => KeyboardKey.Right,
+        _ => throw new NotSupportedException($"Key {key} has no simulator shortcut mapping."),
+    };
+
+    private void DrawPinchFingers()
+    {
+        if (Input.PinchFingers is { } fingers)
+        {
+            var colour = new Color(255, 255, 255, 140);
+            Raylib_cs.Raylib.DrawCircleV(fingers.first, 14f, colour);
+            Raylib_cs.Raylib.DrawCircleV(fingers.second, 14f, colour);
+        }
+    }
+}
