@@ -1,18 +1,19 @@
 namespace CityWalk.RouteService.Faults;
 
-/// <summary>A response body that passes the first bytes through, then aborts the connection.</summary>
+/// <summary>
+/// A response body that passes the first bytes through, then stops. The answer then falls short of
+/// its Content-Length, and the server ends the connection after sending what was written.
+/// </summary>
 internal sealed class DroppingStream : Stream
 {
     private readonly Stream m_Inner;
     private readonly long m_Limit;
-    private readonly Action m_Abort;
     private long m_Written;
 
-    public DroppingStream(Stream inner, long limit, Action abort)
+    public DroppingStream(Stream inner, long limit)
     {
         m_Inner = inner;
         m_Limit = limit;
-        m_Abort = abort;
     }
 
     public override bool CanRead => false;
@@ -45,7 +46,6 @@ internal sealed class DroppingStream : Stream
         if (allowed < buffer.Length)
         {
             await m_Inner.FlushAsync(cancellationToken);
-            m_Abort();
             throw new ConnectionDroppedException();
         }
     }

@@ -47,14 +47,14 @@ public sealed class FaultInjector
         if (rule.DropAfterBytes is { } limit)
         {
             var original = context.Response.Body;
-            context.Response.Body = new DroppingStream(original, limit, context.Abort);
+            context.Response.Body = new DroppingStream(original, limit);
             try
             {
                 await next(context);
             }
             catch (ConnectionDroppedException)
             {
-                // The connection is already aborted; nothing more can be sent.
+                // The answer ends short of its length; the server closes the connection.
             }
             finally
             {

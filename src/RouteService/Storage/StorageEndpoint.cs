@@ -83,7 +83,9 @@ internal sealed class StorageEndpoint
     {
         bucket = key = "";
         var host = context.Request.Host.Host.ToLowerInvariant();
-        var path = context.Request.Path.Value ?? "/";
+        // Object keys are the fully decoded path as sent, so an encoded "/" or ".." is seen for
+        // what it is (and refused by the key check) rather than normalised away or kept as text.
+        var path = Uri.UnescapeDataString(RawPath(context));
         foreach (var name in m_Buckets)
         {
             if (host == name || host.StartsWith(name + ".", StringComparison.Ordinal))
@@ -105,7 +107,9 @@ internal sealed class StorageEndpoint
 
     private static string RawPath(HttpContext context)
     {
-        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
+        var raw = context.Features.Get<IHttpRequestFeature>()?.RawTarget;
+        if (raw is null || !raw.StartsWith('/'))
+            return context.Request.Path.HasValue ? context.Request.Path.ToUriComponent() : "/";
         var q = raw.IndexOf('?');
         return q < 0 ? raw : raw[..q];
     }

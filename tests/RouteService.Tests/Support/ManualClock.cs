@@ -6,6 +6,7 @@ public sealed class ManualClock : TimeProvider
     private readonly object m_Lock = new();
     private readonly List<ManualTimer> m_Timers = [];
     private DateTimeOffset m_Now;
+    private TaskCompletionSource m_TimerScheduled = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public ManualClock(DateTimeOffset start)
     {
@@ -24,6 +25,16 @@ public sealed class ManualClock : TimeProvider
         {
             lock (m_Lock)
                 return m_Timers.Count(t => t.Due is not null);
+        }
+    }
+
+    /// <summary>Completes when some code has started a timer on this clock (a delay is waiting).</summary>
+    public Task TimerScheduled
+    {
+        get
+        {
+            lock (m_Lock)
+                return m_TimerScheduled.Task;
         }
     }
 
@@ -65,7 +76,11 @@ public sealed class ManualClock : TimeProvider
         public bool Change(TimeSpan dueTime, TimeSpan period)
         {
             lock (clock.m_Lock)
+            {
                 Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock.m_Now + dueTime;
+                if (Due is not null)
+                    clock.m_TimerScheduled.TrySetResult();
+            }
             if (dueTime == TimeSpan.Zero)
                 clock.Advance(TimeSpan.Zero);
             return true;

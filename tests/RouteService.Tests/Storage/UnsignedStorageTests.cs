@@ -1,0 +1,60 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using CityWalk.RouteService.Tests.Support;
+using static CityWalk.RouteService.Tests.Support.Services;
+
+namespace CityWalk.RouteService.Tests.Storage;
+
+/// <summary>The bucket without configured keys: open reads and uploads, keys kept inside the bucket.</summary>
+public sealed class UnsignedStorageTests(ServiceFixture services) : IClassFixture<ServiceFixture>
+{
+    [Fact]
+    public async Task Objects_are_served_unsigned_in_both_addressing_styles()
+    {
+        var path = await services.Client.GetByteArrayAsync(new Uri(services.Host.BucketUrl("fixture-bucket"), "releases/1/Android/Android"));
+        using var virtualHosted = new HttpRequestMessage(HttpMethod.Get, new Uri(services.Host.BaseUrl, "releases/1/Android/Android"));
+        virtualHosted.Headers.Host = $"fixture-bucket.localhost:{services.Host.Port}";
+        using var response = await services.Client.SendAsync(virtualHosted);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(path, await response.Content.ReadAsByteArrayAsync());
+        Assert.Equal(1200, path.Length);
+    }
+
+    [Fact]
+    public async Task An_upload_shadows_nothing_outside_its_key_and_reads_back()
+    {
+        var body = Encoding.UTF8.GetBytes("uploaded without keys");
+        using (var put = await services.Client.PutAsync(new Uri(services.Host.BucketUrl("fixture-bucket"), "uploads/open.txt"), new ByteArrayContent(body)))
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        Assert.Equal(body, await services.Client.GetByteArrayAsync(new Uri(services.Host.BucketUrl("fixture-bucket"), "uploads/open.txt")));
+        // Uploads live in the data folder; the pack stays untouched.
+        Assert.False(File.Exists(Path.Combine(FixturePack, "bucket", "fixture-bucket", "uploads", "open.txt")));
+    }
+
+    [Theory]
+    [InlineData("/fixture-bucket/a/%2e%2e/%2e%2e/%2e%2e/escape.txt")]
+    [InlineData("/fixture-bucket/../escape.txt")]
+    [InlineData("/fixture-bucket/a/..%2f..%2f..%2fescape.txt")]
+    [InlineData("/fixture-bucket/a%5c..%5c..%5cescape.txt")]
+    public async Task Keys_that_climb_out_of_the_bucket_are_refused(string target)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, services.Host.Port);
+        await using var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"PUT {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 4\r\nConnection: close\r\n\r\nevil"));
+        var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+        Assert.DoesNotMatch(@"^HTTP/1\.1 200", answer);
+        Assert.Empty(Directory.EnumerateFiles(services.DataDirectory, "escape.txt", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(services.DataDirectory)!, "escape.txt"));
+    }
+
+    [Fact]
+    public async Task Other_methods_and_bucket_listing_are_answered_as_s3_errors()
+    {
+        using var delete = await services.Client.DeleteAsync(new Uri(services.Host.BucketUrl("fixture-bucket"), "releases/1/Android/Android"));
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, delete.StatusCode);
+        using var list = await services.Client.GetAsync(services.Host.BucketUrl("fixture-bucket"));
+        Assert.Equal(HttpStatusCode.NotImplemented, list.StatusCode);
+    }
+}
