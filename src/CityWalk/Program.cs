@@ -9,6 +9,7 @@ public static class Program
         return command switch
         {
             "settings" => PrintSettings(rest),
+            "serve" => Commands.ServeCommand.Run(rest),
             "" when Commands.HeadlessCommand.IsRequested(rest) => Commands.HeadlessCommand.Run(rest),
             "" when rest.Contains("--gallery") => Commands.GalleryCommand.Run(rest),
             "" => Commands.WindowCommand.Run(rest),

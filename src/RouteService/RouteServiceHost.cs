@@ -7,6 +7,7 @@ using CityWalk.RouteService.Hosting;
 using CityWalk.RouteService.Projects;
 using CityWalk.RouteService.Routes;
 using CityWalk.RouteService.Storage;
+using CityWalk.RouteService.Tiles;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -26,12 +27,14 @@ public sealed class RouteServiceHost : IAsyncDisposable
     private readonly WebApplication m_App;
     private readonly AccountStore m_Accounts;
     private readonly string? m_TempDirectory;
+    private readonly TileRenderer? m_Tiles;
 
-    private RouteServiceHost(WebApplication app, ContentPack pack, AccountStore accounts, ResetMailOutbox outbox,
+    private RouteServiceHost(WebApplication app, ContentPack pack, AccountStore accounts, TileRenderer? tiles, ResetMailOutbox outbox,
         FaultInjector faults, string origin, string? tempDirectory, IReadOnlyCollection<string> buckets)
     {
         m_App = app;
         m_Accounts = accounts;
+        m_Tiles = tiles;
         m_TempDirectory = tempDirectory;
         Pack = pack;
         Outbox = outbox;
@@ -53,8 +56,8 @@ public sealed class RouteServiceHost : IAsyncDisposable
     /// <summary>The project service base URL (path "/api", no trailing slash).</summary>
     public Uri ProjectServiceUrl => new(BaseUrl, ProjectEndpoints.BasePath);
 
-    /// <summary>The tile URL template with {z}, {x} and {y}.</summary>
-    public string TileUrlTemplate => BaseUrl + "tiles/{z}/{x}/{y}.png";
+    /// <summary>The tile URL template with {z}, {x} and {y}; null when the pack has no map layers.</summary>
+    public string? TileUrlTemplate => m_Tiles is null ? null : BaseUrl + "tiles/{z}/{x}/{y}.png";
 
     /// <summary>Path-style URL of a bucket ("http://127.0.0.1:port/bucket/").</summary>
     public Uri BucketUrl(string bucket) => new(BaseUrl, bucket + "/");
@@ -101,6 +104,7 @@ public sealed class RouteServiceHost : IAsyncDisposable
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CityWalk.RouteService");
         var accounts = AccountStore.Open(options.DataDirectory, options.PasswordIterations, options.TimeProvider);
+        TileRenderer? tiles = null;
         try
         {
             SeedAccounts(pack, options, accounts, logger);
@@ -117,6 +121,14 @@ public sealed class RouteServiceHost : IAsyncDisposable
             AccountEndpoints.Map(app, state, accounts, outbox, routeTokens);
             FileEndpoints.Map(app, state);
             ProjectEndpoints.Map(app, state, new AccessTokens(options.EffectiveProjectAccessTokens));
+            if (pack.MapLayersPath is not null)
+            {
+                // Cached tiles are kept per map-layers content, so a changed map never shows old tiles.
+                var layersHash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(pack.MapLayersPath)))[..16];
+                var tileCache = options.DataDirectory is null ? null : Path.Combine(options.DataDirectory, "tiles", layersHash);
+                tiles = new TileRenderer(MapLayers.Load(pack.MapLayersPath), new TileCache(diskCacheDirectory: tileCache));
+                TileEndpoints.Map(app, tiles);
+            }
 
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!
@@ -124,10 +136,11 @@ public sealed class RouteServiceHost : IAsyncDisposable
             var origin = new Uri(address).GetLeftPart(UriPartial.Authority) + "/";
             var port = new Uri(origin).Port;
             state.Bind(new RouteCatalog(pack, origin, bucket => BucketAddress(options.Storage, bucket, port)));
-            return new RouteServiceHost(app, pack, accounts, outbox, faults, origin, tempDirectory, storage.Buckets);
+            return new RouteServiceHost(app, pack, accounts, tiles, outbox, faults, origin, tempDirectory, storage.Buckets);
         }
         catch
         {
+            tiles?.Dispose();
             accounts.Dispose();
             await app.DisposeAsync();
             throw;
@@ -161,6 +174,7 @@ public sealed class RouteServiceHost : IAsyncDisposable
         await m_App.StopAsync();
         await m_App.DisposeAsync();
         m_Accounts.Dispose();
+        m_Tiles?.Dispose();
         if (m_TempDirectory is not null && Directory.Exists(m_TempDirectory))
             Directory.Delete(m_TempDirectory, recursive: true);
     }
