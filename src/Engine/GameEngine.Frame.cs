@@ -2,7 +2,7 @@ namespace CityWalk.Engine;
 
 public sealed partial class GameEngine
 {
-    private Behaviour[] m_Snapshot = [];
+    private LiveBehaviour[] m_Snapshot = [];
     private int m_LastEndOfFrame;
 
     /// <summary>Behaviours enabled whose Start has not run; lets the Start pass be skipped in steady state.</summary>
@@ -85,16 +85,16 @@ public sealed partial class GameEngine
         {
             for (var i = 0; i < count; i++)
             {
-                var behaviour = m_Snapshot[i];
+                var behaviour = m_Snapshot[i].behaviour;
                 if (behaviour.lifecycleState == LifecycleState.Enabled)
                     behaviour.RunStart();
             }
         }
         for (var i = 0; i < count; i++)
         {
-            var behaviour = m_Snapshot[i];
-            if (behaviour.hasUpdate && behaviour.lifecycleState == LifecycleState.Started)
-                behaviour.RunUpdate();
+            ref readonly var entry = ref m_Snapshot[i];
+            if (entry.hasUpdate && entry.behaviour.lifecycleState == LifecycleState.Started)
+                entry.behaviour.RunUpdate();
         }
         Array.Clear(m_Snapshot, 0, count);
     }
@@ -104,9 +104,9 @@ public sealed partial class GameEngine
         var count = TakeLiveSnapshot();
         for (var i = 0; i < count; i++)
         {
-            var behaviour = m_Snapshot[i];
-            if (behaviour.hasLateUpdate && behaviour.lifecycleState == LifecycleState.Started)
-                behaviour.RunLateUpdate();
+            ref readonly var entry = ref m_Snapshot[i];
+            if (entry.hasLateUpdate && entry.behaviour.lifecycleState == LifecycleState.Started)
+                entry.behaviour.RunLateUpdate();
         }
         Array.Clear(m_Snapshot, 0, count);
     }
@@ -115,7 +115,7 @@ public sealed partial class GameEngine
     {
         var count = m_Live.Count;
         if (m_Snapshot.Length < count)
-            m_Snapshot = new Behaviour[Math.Max(count, m_Snapshot.Length * 2)];
+            m_Snapshot = new LiveBehaviour[Math.Max(count, m_Snapshot.Length * 2)];
         m_Live.CopyTo(m_Snapshot);
         return count;
     }

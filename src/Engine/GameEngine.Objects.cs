@@ -10,7 +10,7 @@ public sealed partial class GameEngine
     private int m_DestroyedObjects;
 
     // Enabled behaviours in creation order: the Update order.
-    private readonly List<Behaviour> m_Live = new();
+    private readonly List<LiveBehaviour> m_Live = new();
 
     private readonly List<EngineObject> m_PendingDestroys = new();
     private readonly List<(EngineObject target, double dueTime)> m_DelayedDestroys = new();
@@ -168,14 +168,15 @@ public sealed partial class GameEngine
 
     internal void AddLive(Behaviour behaviour)
     {
+        var entry = new LiveBehaviour(behaviour);
         var count = m_Live.Count;
-        if (count == 0 || m_Live[count - 1].creationSequence < behaviour.creationSequence)
+        if (count == 0 || m_Live[count - 1].sequence < entry.sequence)
         {
-            m_Live.Add(behaviour);
+            m_Live.Add(entry);
             return;
         }
-        var index = FindLive(behaviour.creationSequence);
-        m_Live.Insert(index < 0 ? ~index : index, behaviour);
+        var index = FindLive(entry.sequence);
+        m_Live.Insert(index < 0 ? ~index : index, entry);
     }
 
     internal void RemoveLive(Behaviour behaviour)
@@ -191,7 +192,7 @@ public sealed partial class GameEngine
         while (lo <= hi)
         {
             var mid = lo + ((hi - lo) >> 1);
-            var value = m_Live[mid].creationSequence;
+            var value = m_Live[mid].sequence;
             if (value == sequence)
                 return mid;
             if (value < sequence)

@@ -208,8 +208,15 @@ public sealed class SceneManager
         foreach (var root in roots)
             if (!root.IsDestroyed)
                 root.RefreshActiveInHierarchy();
-        foreach (var root in scene.GetRootGameObjects())
-            root.DestroyNow();
+        // Objects made by OnDisable or OnDestroy in this scene go with it.
+        while (scene.rootCount > 0)
+            foreach (var root in scene.GetRootGameObjects())
+            {
+                if (root.IsDestroyed)
+                    scene.RemoveRoot(root);
+                else
+                    root.DestroyNow();
+            }
         scene.isLoaded = false;
         scene.isUnloading = false;
         m_Loaded.Remove(scene);

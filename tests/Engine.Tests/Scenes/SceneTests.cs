@@ -107,6 +107,24 @@ public class SceneTests
         Assert.True(log.entries.IndexOf("unloaded Untitled") < log.entries.IndexOf("loaded Map"));
     }
 
+    private sealed class LeavesDebris : Behaviour
+    {
+        protected override void OnDestroy() => gameObject.scene.CreateGameObject("debris");
+    }
+
+    [Fact]
+    public void ObjectsMadeWhileASceneUnloadsGoWithIt()
+    {
+        scenes.RegisterScene("Messy", scene => scene.CreateGameObject("messy").AddComponent<LeavesDebris>());
+        scenes.LoadSceneAsync("Messy", LoadSceneMode.Additive);
+        m_Host.Step();
+        var messy = scenes.GetSceneByName("Messy")!;
+        scenes.UnloadSceneAsync(messy);
+        m_Host.Step(2);
+        Assert.Equal(0, messy.rootCount);
+        Assert.DoesNotContain(engine.FindObjectsOfType<Transform>(includeInactive: true), t => t.name == "debris");
+    }
+
     [Fact]
     public void DontDestroyOnLoadNeedsARootObject()
     {
