@@ -94,7 +94,7 @@ public sealed partial class WebRequest
         {
             var source = CallHandler(upload.OpenRead);
             Interlocked.Exchange(ref m_ExpectedUploadBytes, source.Length);
-            content = new CountingUploadContent(source, sent => Interlocked.Add(ref m_UploadedBytes, sent));
+            content = new CountingUploadContent(source, sent => Interlocked.Exchange(ref m_UploadedBytes, sent));
             if (upload.contentType is { } contentType)
             {
                 content.Headers.TryAddWithoutValidation("Content-Type", contentType);

@@ -52,7 +52,11 @@ public sealed class LoopbackServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(options =>
+        {
+            options.Listen(IPAddress.Loopback, 0);
+            options.Limits.MaxRequestBodySize = null;
+        });
         var app = builder.Build();
         var server = new LoopbackServer(app);
         app.Use(async (context, next) =>
@@ -113,6 +117,17 @@ public sealed class LoopbackServer : IAsyncDisposable
 
         app.MapGet("/blob/{name}", (string name) =>
             m_Blobs.TryGetValue(name, out var body) ? Results.Bytes(body) : Results.NotFound());
+
+        // Reads the first part of the body, then waits for the gate before reading the rest.
+        app.MapPut("/upload-slow/{first:int}", async (HttpContext context, int first) =>
+        {
+            var buffer = new byte[first];
+            await context.Request.Body.ReadExactlyAsync(buffer, context.RequestAborted);
+            await m_Gate.Task.WaitAsync(context.RequestAborted);
+            using var rest = new MemoryStream();
+            await context.Request.Body.CopyToAsync(rest, context.RequestAborted);
+            return Results.Text($"{first + rest.Length}");
+        });
 
         app.MapPut("/upload", async (HttpContext context) =>
         {

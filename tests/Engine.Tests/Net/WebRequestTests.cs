@@ -228,6 +228,26 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void UploadedBytesCanBeReadWhileTheBodyIsSending()
+    {
+        const int size = 32 * 1024 * 1024;
+        var request = m_Service.Put(m_Server.Url("/upload-slow/1000000"), LoopbackServer.Pattern(size));
+        request.SendWebRequest();
+
+        // The server holds the rest of the body back; socket buffers take a few MB at most.
+        QueuePump.Until(() => request.uploadedBytes >= 1_000_000, "the first part to be sent");
+        Assert.False(request.isDone);
+        Assert.InRange(request.uploadedBytes, 1_000_000ul, size - 1ul);
+        Assert.InRange(request.uploadProgress, 0.02f, 0.99f);
+
+        m_Server.OpenGate();
+        QueuePump.RunUntilDone(m_Queue, request);
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal((ulong)size, request.uploadedBytes);
+        Assert.Equal($"{size}", request.downloadHandler!.text);
+    }
+
+    [Fact]
     public void PutFromBytesSendsThem()
     {
         var request = Send(m_Service.Put(m_Server.Url("/upload"), "hallo wereld"));
