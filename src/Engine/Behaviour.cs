@@ -29,10 +29,10 @@ public abstract partial class Behaviour : Component
 
     internal bool hasUpdate { get; }
 
+    internal bool hasLateUpdate { get; }
+
     /// <summary>True while Awake runs, when routines may already be started.</summary>
     private bool isAwakening { get; set; }
-
-    internal bool hasLateUpdate { get; }
 
     public bool enabled
     {

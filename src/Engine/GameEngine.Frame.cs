@@ -10,7 +10,7 @@ public sealed partial class GameEngine
 
     /// <summary>
     /// Runs one frame. The order is fixed:
-    /// input → main-thread queue → Start (for behaviours enabled before this frame) and Update →
+    /// input → main-thread queue → Start (for behaviours enabled before the Update pass) and Update →
     /// routines (after null, seconds, frames, conditions, operations) → timed calls → LateUpdate →
     /// before-render → render → routines waiting for the end of the frame → deferred destroys →
     /// scene changes. Each pass runs over a snapshot: behaviours, routines and calls added during a

@@ -4,8 +4,9 @@ namespace CityWalk.Engine.Scenes;
 
 /// <summary>
 /// Scenes registered by name with a builder, loaded and unloaded asynchronously. Requests made in
-/// a frame are applied at the scene-change point at the end of the next frame, in request order,
-/// and the returned operation is done from then on. The engine starts with an empty active scene
+/// a frame are applied at the scene-change point at the end of the next frame (requests made
+/// between frames, at the end of the frame that follows), in request order, and the returned
+/// operation is done from then on; a routine waiting for it resumes in the frame after that. The engine starts with an empty active scene
 /// named <see cref="InitialSceneName"/> and the persistent scene <see cref="PersistentSceneName"/>.
 /// </summary>
 public sealed class SceneManager

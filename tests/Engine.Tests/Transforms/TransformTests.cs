@@ -93,7 +93,19 @@ public class TransformTests
     public void EulerAnglesRoundTrip(float x, float y, float z)
     {
         var q = Mathf.Euler(x, y, z);
-        SameRotation(q, Mathf.Euler(Mathf.ToEulerAngles(q)));
+        var angles = Mathf.ToEulerAngles(q);
+        SameRotation(q, Mathf.Euler(angles));
+        Near(new Vector3(x, y, z), angles);
+    }
+
+    [Fact]
+    public void EulerAnglesTurnZThenXThenY()
+    {
+        // Roll 90° takes +X to +Y; pitch 90° then takes +Y to +Z; yaw 90° then takes +Z to +X.
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, Mathf.Euler(0, 0, 90)));
+        Near(Vector3.UnitZ, Vector3.Transform(Vector3.UnitY, Mathf.Euler(90, 0, 0)));
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitY, Mathf.Euler(90, 90, 0)));
+        Near(Vector3.UnitX, Vector3.Transform(Vector3.UnitX, Mathf.Euler(90, 90, 90)));
     }
 
     [Fact]
