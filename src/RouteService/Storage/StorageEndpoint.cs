@@ -21,6 +21,7 @@ internal sealed class StorageEndpoint
     private readonly SigV4Verifier? m_Verifier;
     private readonly ILogger m_Logger;
     private readonly HashSet<string> m_Buckets;
+    private readonly string[] m_LongestFirst;
 
     public StorageEndpoint(ContentPack pack, StorageOptions options, string uploadsRoot, TimeProvider clock, ILogger logger)
     {
@@ -29,6 +30,8 @@ internal sealed class StorageEndpoint
         m_UploadsRoot = uploadsRoot;
         m_Logger = logger;
         m_Buckets = pack.BucketNames.Concat(options.ExtraBuckets).ToHashSet(StringComparer.Ordinal);
+        // "a.b" must win over "a" for the host "a.b.localhost".
+        m_LongestFirst = m_Buckets.OrderByDescending(b => b.Length).ThenBy(b => b, StringComparer.Ordinal).ToArray();
         var invalid = options.ExtraBuckets.Where(b => !BucketName.IsValid(b) || ContentPack.ReservedNames.Contains(b)).ToList();
         if (invalid.Count > 0)
             throw new ArgumentException($"Not usable as bucket names: {string.Join(", ", invalid)}");
@@ -86,7 +89,7 @@ internal sealed class StorageEndpoint
         // Object keys are the fully decoded path as sent, so an encoded "/" or ".." is seen for
         // what it is (and refused by the key check) rather than normalised away or kept as text.
         var path = Uri.UnescapeDataString(RawPath(context));
-        foreach (var name in m_Buckets)
+        foreach (var name in m_LongestFirst)
         {
             if (host == name || host.StartsWith(name + ".", StringComparison.Ordinal))
             {

@@ -103,4 +103,22 @@ public sealed class ProjectServiceTests(ServiceFixture services) : IClassFixture
             Directory.Delete(pack, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task With_virtual_hosted_addressing_the_bucketname_is_a_host_of_its_own()
+    {
+        var options = Options();
+        options.Storage.Addressing = "virtual-hosted";
+        await using var host = await Start(options);
+        using var client = Client();
+        var (_, app) = await GetJson(client, new Uri($"{host.ProjectServiceUrl}/apps/{Base64("nl.citywalk.app")}?app_version=1&access_token={ProjectToken}"));
+        var bucketHost = app.GetProperty("bucketname").GetString()!;
+        Assert.Equal($"fixture-bucket.localhost:{host.Port}", bucketHost);
+
+        // Names under .localhost need not resolve everywhere, so connect to loopback and send the host.
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(host.BaseUrl, "releases/1/Android/Android"));
+        request.Headers.Host = bucketHost;
+        using var response = await client.SendAsync(request);
+        Assert.Equal(1200, (await response.Content.ReadAsByteArrayAsync()).Length);
+    }
 }
