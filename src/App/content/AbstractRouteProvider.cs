@@ -1,0 +1,175 @@
+using System.Collections;
+using CityWalk.Engine;
+using CityWalk.Platform.Localization;
+
+/// <summary>
+/// The common base of the online and offline providers: the route-service settings, the request
+/// templates, the stores both read, and the translation merge. The builder of the root scene
+/// gives both providers the same settings.
+/// </summary>
+public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
+{
+    /// <summary>The access token the app ships with; a deployment replaces it through the settings.</summary>
+    public const string DEFAULT_ACCESS_TOKEN = "a3c58e02b7f14d69c0e2a7b5f813d4e6";
+
+    public const string API_GET_APP = "appid?access_token={0}&bundle_id={1}&locale={2}";
+    public const string API_GET_THEMES = "themesforapp?access_token={0}&app_id={1}&locale={2}&user_id={3}";
+    public const string API_ROUTES_FOR_THEME = "routesfortheme?access_token={0}&theme_id={1}&locale={2}&user_id={3}";
+    public const string API_GET_STARTINGPOINT = "getstartingpoint?access_token={0}&id={1}&locale={2}";
+    public const string API_RETAILERS_FOR_APP = "retailersforapp?access_token={0}&app_id={1}&locale={2}";
+    public const string API_NAVS_FOR_ROUTE = "navpointsforroute?access_token={0}&route_id={1}&locale={2}";
+    public const string API_AR_FOR_POI = "getar?access_token={0}&route_poi_id={1}&locale={2}";
+    public const string API_ROUTES_FOR_USER = "routesforuser?access_token={0}&user_id={1}&locale={2}";
+    public const string API_LOGIN = "login?user[email]={0}&user[password]={1}&user[app_id]={2}&access_token={3}";
+    public const string API_REGISTER = "register?user[email]={0}&user[password]={1}&user[password_confirmation]={2}&user[username]={3}&user[facebook]={6}&user[app_id]={4}&access_token={5}";
+    public const string API_RESET_PASSWORD = "resetpassword?email={0}&app_id={1}&access_token={2}";
+
+    public static readonly string API_POIS_FOR_APP = "poisforapp?access_token={0}&app_id={1}&locale={2}";
+    public static readonly string API_POIS_FOR_ROUTE = "poisforroute?access_token={0}&route_id={1}&locale={2}";
+
+    /// <summary>Setting: the route service base URL, ending in "/v2/".</summary>
+    public string apiUrl = "";
+
+    /// <summary>Setting: the app's access token, sent as <c>access_token</c> in every request.</summary>
+    public string accessToken = DEFAULT_ACCESS_TOKEN;
+
+    /// <summary>Scene reference: the localisation store whose current code is every request's <c>locale</c>.</summary>
+    public LocalizationStore? localization;
+
+    /// <summary>Scene reference: the answer store in the preferences.</summary>
+    public AnswerStore? answers;
+
+    /// <summary>Scene reference: the file cache, bundle cache and log as the records' cache checks need them.</summary>
+    public IContentCache? contentCache;
+
+    /// <summary>The request URLs with the settings and the language of this moment.</summary>
+    public RouteRequestUrls Urls => new(apiUrl, accessToken, () => Localization.CurrentLanguageCode);
+
+    protected LocalizationStore Localization => localization ?? throw Unwired(nameof(localization));
+
+    protected AnswerStore Answers => answers ?? throw Unwired(nameof(answers));
+
+    protected IContentCache Cache => contentCache ?? throw Unwired(nameof(contentCache));
+
+    /// <summary>
+    /// Merges a translation file into the store: every term is found or added, then given this
+    /// language's text. Other languages keep their texts; a term repeated later wins.
+    /// </summary>
+    public static void addDataToSource(LocalizationStore languageSource, int languageIndex, IReadOnlyDictionary<string, string> dict)
+    {
+        ArgumentNullException.ThrowIfNull(languageSource);
+        ArgumentNullException.ThrowIfNull(dict);
+        foreach (var (term, text) in dict)
+        {
+            var data = languageSource.GetTermData(term) ?? languageSource.AddTerm(term);
+            data.SetTranslation(languageIndex, text);
+        }
+    }
+
+    /// <summary>
+    /// Routes without bounds of their own (north bound 0 or NaN) take the theme's bounds, and then,
+    /// when their zoom range is not given, the theme's zoom range.
+    /// </summary>
+    protected static void ApplyThemeBounds(Theme theme)
+    {
+        foreach (var route in theme.routes)
+        {
+            var details = route.route;
+            if (!float.IsNaN(details.north_bound) && details.north_bound != 0f)
+            {
+                continue;
+            }
+            details.north_bound = theme.theme.north_bound;
+            details.east_bound = theme.theme.east_bound;
+            details.south_bound = theme.theme.south_bound;
+            details.west_bound = theme.theme.west_bound;
+            if (details.min_zoom == 0 || details.max_zoom == 0)
+            {
+                details.max_zoom = theme.theme.max_zoom;
+                details.min_zoom = theme.theme.min_zoom;
+            }
+        }
+    }
+
+    /// <summary>Reads a starting-point answer; its point takes the holder's id.</summary>
+    protected bool TryReadStartingPoint(string text, string url, out Startingpoint point)
+    {
+        point = new Startingpoint();
+        if (!ReadCreate<StartingpointHolder>(text, url, out var holder))
+        {
+            return false;
+        }
+        holder.startingpoint.id = holder.id;
+        point = holder.startingpoint;
+        return true;
+    }
+
+    /// <summary>Reads a stored answer as a new record; an unreadable answer is logged and reads as missing.</summary>
+    protected bool ReadCreate<T>(string text, string url, out T record) where T : class, new()
+    {
+        if (CityWalk.Platform.Json.JsonReader.TryCreate<T>(text, out var read, out var error))
+        {
+            record = read;
+            return true;
+        }
+        Debug.LogWarning($"The answer of {url} could not be read: {error}");
+        record = null!;
+        return false;
+    }
+
+    /// <summary>Overlays a stored answer onto a record; an unreadable answer is logged and changes nothing.</summary>
+    protected bool ReadOverlay(string text, string url, object target)
+    {
+        if (CityWalk.Platform.Json.JsonReader.TryOverlay(text, target, out var error))
+        {
+            return true;
+        }
+        Debug.LogWarning($"The answer of {url} could not be read: {error}");
+        return false;
+    }
+
+    /// <summary>Reads a translation file; an unreadable file is logged and reads as missing.</summary>
+    protected bool ReadStringMap(string text, string url, out Dictionary<string, string> map)
+    {
+        if (CityWalk.Platform.Json.JsonReader.TryReadStringMap(text, out var read, out var error))
+        {
+            map = read;
+            return true;
+        }
+        Debug.LogWarning($"The translation file {url} could not be read: {error}");
+        map = new Dictionary<string, string>();
+        return false;
+    }
+
+    /// <summary>Finds the language by name in the store, adding it with its code when it is not there.</summary>
+    protected static int FindOrAddLanguage(LocalizationStore store, string name, string code)
+    {
+        var index = store.GetLanguageIndex(name);
+        return index >= 0 ? index : store.AddLanguage(name, code);
+    }
+
+    private InvalidOperationException Unwired(string field) => new(
+        $"The {GetType().Name} on '{name}' has no {field}; set it when the root scene is built.");
+
+    public abstract IEnumerator getApp(string bundleIdentifier, Action<bool, AppHolder?> onComplete);
+
+    public abstract IEnumerator getAppPois(TovoApp app, Action<bool> onComplete);
+
+    public abstract IEnumerator getAppImages(TovoApp app, Action<bool, bool> onComplete, Action<int>? onProgress);
+
+    public abstract IEnumerator getThemesAndTranslations(TovoApp app, LocalizationStore store, TextAsset defaultTranslation,
+        Action<bool, bool> onComplete, User? user);
+
+    public abstract IEnumerator getRoutes(TovoApp app, Action<bool, bool> onComplete, User? user);
+
+    public abstract IEnumerator getStartingPoints(TovoApp app, Action<bool, bool> onComplete);
+
+    public abstract IEnumerator getRetailers(TovoApp app, Action<bool, bool> onComplete);
+
+    public abstract IEnumerator getImages(TovoApp app, Action<bool, bool> onComplete, Action<int>? onProgress);
+
+    public abstract IEnumerator getRoutesForUser(User user, Action<bool, bool> onComplete);
+
+    public abstract IEnumerator getDetailsForRoute(TovoApp app, RouteObject r, Action<bool, bool> onComplete, bool metaOnly,
+        Action<int>? onProgress, User? user, Action<long, Action<bool>>? verifyBytes);
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using CityWalk.Platform.Localization;
+
+/// <summary>
+/// Answers every route-service question from the device's stores, without any network access.
+/// An answer arrives a frame later, as with a request, except for the themes, the user's routes
+/// and a route's details, which report at once. A missing answer is a normal result (ok false);
+/// the aborted flag is always false.
+/// </summary>
+public class OfflineRouteProvider : AbstractRouteProvider
+{
+    public override IEnumerator getApp(string bundleIdentifier, Action<bool, AppHolder?> onComplete)
+    {
+        yield return null;
+        var url = Urls.App(bundleIdentifier);
+        var text = Answers.GetText(url);
+        if (text.Length > 0 && ReadCreate<AppHolder>(text, url, out var holder))
+        {
+            onComplete(true, holder);
+        }
+        else
+        {
+            onComplete(false, null);
+        }
+    }
+
+    public override IEnumerator getAppPois(TovoApp app, Action<bool> onComplete) =>
+        throw new NotImplementedException("getAppPois is not implemented offline; the app's POIs are only offered online");
+
+    public override IEnumerator getAppImages(TovoApp app, Action<bool, bool> onComplete, Action<int>? onProgress)
+    {
+        yield return null;
+        onComplete(app.isCached(Cache), false);
+    }
+
+    public override IEnumerator getThemesAndTranslations(TovoApp app, LocalizationStore store, TextAsset defaultTranslation,
+        Action<bool, bool> onComplete, User? user)
+    {
+        var url = Urls.Themes(app.id, RouteRequestUrls.UserIdText(app, user));
+        var themes = Answers.GetText(url);
+        if (themes.Length == 0 || !ReadOverlay(themes, url, app))
+        {
+            onComplete(false, false);
+            yield break;
+        }
+        var ok = true;
+        if (app.HasFeature(OptionalFeature.MULTI_LANGUAGE) && app.app_languages.Count > 0)
+        {
+            foreach (var language in app.app_languages)
+            {
+                var file = Answers.GetText(language.json_url);
+                if (file.Length == 0 || !ReadStringMap(file, language.json_url, out var terms))
+                {
+                    ok = false;
+                    continue;
+                }
+                addDataToSource(store, FindOrAddLanguage(store, language.name, language.locale), terms);
+            }
+        }
+        else
+        {
+            var index = FindOrAddLanguage(store, "Nederlands", "nl");
+            if (ReadStringMap(defaultTranslation.text, defaultTranslation.name, out var terms))
+            {
+                addDataToSource(store, index, terms);
+            }
+        }
+        onComplete(ok, false);
+    }
+
+    public override IEnumerator getRoutes(TovoApp app, Action<bool, bool> onComplete, User? user)
+    {
+        yield return null;
+        var ok = true;
+        var userId = RouteRequestUrls.UserIdText(app, user);
+        foreach (var theme in app.themes)
+        {
+            var url = Urls.RoutesForTheme(theme.id, userId);
+            var text = Answers.GetText(url);
+            if (text.Length == 0 || !ReadCreate<RouteHolder>(text, url, out var holder))
+            {
+                ok = false;
+                continue;
+            }
+            theme.routes.AddRange(holder.routes);
+            ApplyThemeBounds(theme);
+        }
+        onComplete(ok, false);
+    }
+
+    public override IEnumerator getStartingPoints(TovoApp app, Action<bool, bool> onComplete)
+    {
+        yield return null;
+        var ok = true;
+        var handled = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var route in app.themes.SelectMany(t => t.routes))
+        {
+            var url = Urls.StartingPoint(route.route.startingpoint_id);
+            if (!handled.Add(url))
+            {
+                continue;
+            }
+            var text = Answers.GetText(url);
+            if (text.Length == 0 || !TryReadStartingPoint(text, url, out var point))
+            {
+                ok = false;
+                continue;
+            }
+            route.route.startingpoint = point;
+        }
+        onComplete(ok, false);
+    }
+
+    public override IEnumerator getRetailers(TovoApp app, Action<bool, bool> onComplete)
+    {
+        yield return null;
+        var url = Urls.Retailers(app.id);
+        var text = Answers.GetText(url);
+        onComplete(text.Length > 0 && ReadOverlay(text, url, app), false);
+    }
+
+    public override IEnumerator getImages(TovoApp app, Action<bool, bool> onComplete, Action<int>? onProgress)
+    {
+        yield return null;
+        var cache = Cache;
+        var images = app.themes.SelectMany(t => t.routes).Select(r => r.image)
+            .Concat(app.retailers.Select(r => r.image))
+            .Where(i => i.url.Length > 0);
+        onComplete(images.All(i => cache.FileExists(cache.ToLocalFile(i.url))), false);
+    }
+
+    public override IEnumerator getRoutesForUser(User user, Action<bool, bool> onComplete)
+    {
+        var url = Urls.RoutesForUser(user.userid);
+        var text = Answers.GetText(url);
+        var ok = false;
+        if (text.Length > 0 && ReadCreate<RouteHolder>(text, url, out var holder))
+        {
+            user.setRoutes(holder.routes);
+            ok = true;
+        }
+        onComplete(ok, false);
+        yield break;
+    }
+
+    /// <summary>Rebuilds the route from the stores and checks its files; the options of a download do not apply.</summary>
+    public override IEnumerator getDetailsForRoute(TovoApp app, RouteObject r, Action<bool, bool> onComplete, bool metaOnly,
+        Action<int>? onProgress, User? user, Action<long, Action<bool>>? verifyBytes)
+    {
+        onComplete(r.isCached(Cache), false);
+        yield break;
+    }
+
+    public bool IsCached(ICachable c) => c.isCached(Cache);
+}
