@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Globalization;
+using CityWalk.Engine.Net;
+
+namespace Quillon.NetworkingToolkit.DownloadManagement.Jobs;
+
+// Size discovery and the file transfer shared by the kinds that write files.
+public abstract partial class Job
+{
+    /// <summary>Every size query is sent at once, one routine each, on the manager.</summary>
+    protected void dispatchHead()
+    {
+        m_JobState = JobState.CalculatingBytes;
+        foreach (var request in m_HeadRequests.ToArray())
+        {
+            m_Manager.StartCoroutine(getBytes(request, OnSizeReported));
+        }
+    }
+
+    /// <summary>Job side of a size report: a negative size aborts, others are summed.</summary>
+    public void accumulateBytes(long bytes, bool isFinal)
+    {
+        if (bytes == -1)
+        {
+            ResultCallback?.Invoke(this, false);
+            return;
+        }
+        // A size that arrives after the job was aborted must not bring it back to life.
+        if (m_Aborted)
+        {
+            return;
+        }
+        m_ByteCount += bytes;
+        m_HeadCount++;
+        if (m_HeadCount < m_HeadRequests.Count && !isFinal)
+        {
+            return;
+        }
+        if (m_Verified)
+        {
+            verify();
+            return;
+        }
+        m_JobState = JobState.RequestingPermission;
+        BytesReceived?.Invoke(this, m_ByteCount);
+    }
+
+    private void OnSizeReported(long bytes)
+    {
+        if (bytes < 0)
+        {
+            abort();
+            return;
+        }
+        accumulateBytes(bytes, isFinal: false);
+    }
+
+    private IEnumerator getBytes(WebRequest request, Action<long> report)
+    {
+        yield return request.SendWebRequest();
+        if (request.result != WebRequestResult.Success)
+        {
+            m_Manager.Debug.LogError($"{request.error}: {request.url}:{request.method}");
+            report(-1);
+            yield break;
+        }
+        var length = request.GetResponseHeader("Content-Length");
+        if (string.IsNullOrEmpty(length))
+        {
+            report(0);
+        }
+        else if (long.TryParse(length, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes))
+        {
+            report(bytes);
+        }
+        else
+        {
+            m_Manager.Debug.LogWarning($"Content-Length '{length}' of {request.url} is not a byte count; counted as 0");
+            report(0);
+        }
+    }
+
+    /// <summary>
+    /// Downloads <paramref name="request"/> into <paramref name="file"/>. The body is written under a
+    /// temporary name and moved into place only when complete, so an interrupted or failed transfer
+    /// never leaves a file under the target name. A failure other than an abort stops the job's
+    /// other transfers.
+    /// </summary>
+    public IEnumerator streamToStorage(FileInfo file, WebRequest request, Action<bool> result,
+        Action<WebRequest, ulong>? percentage)
+    {
+        try
+        {
+            if (!environment.IsInsideDataDirectory(file))
+            {
+                throw new IOException($"Refusing to write {file.FullName}: it is outside the data directory {environment.dataDirectory}");
+            }
+            file.Directory!.Create();
+            file.Refresh();
+            if (file.Exists)
+            {
+                file.Delete();
+            }
+            request.downloadHandler = new DownloadHandlerFile(file.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            m_Manager.Debug.LogError(e.Message);
+            result(false);
+            yield break;
+        }
+        var operation = request.SendWebRequest();
+        while (!operation.isDone)
+        {
+            yield return s_EndOfFrame;
+            if (!operation.isDone)
+            {
+                percentage?.Invoke(request, request.downloadedBytes);
+            }
+        }
+        if (request.result != WebRequestResult.Success)
+        {
+            if (request.error != WebRequestErrors.Aborted)
+            {
+                abort();
+            }
+            DeleteQuietly(file);
+            result(false);
+            yield break;
+        }
+        environment.preferences.SetString(file.FullName, StampText(DateTime.Now));
+        result(true);
+    }
+
+    private void DeleteQuietly(FileInfo file)
+    {
+        try
+        {
+            file.Refresh();
+            if (file.Exists)
+            {
+                file.Delete();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_Manager.Debug.LogWarning($"Could not delete {file.FullName}: {e.Message}");
+        }
+    }
+
+    /// <summary>A GET with the headers every download of the kinds carries.</summary>
+    protected WebRequest CreateGet(string url, DownloadHandler? handler = null)
+    {
+        var request = environment.web.Create(WebRequest.MethodGet, url, handler ?? new DownloadHandlerBuffer());
+        AddCommonHeaders(request);
+        return request;
+    }
+
+    protected WebRequest CreateHead(string url, IReadOnlyDictionary<string, string>? headers)
+    {
+        var request = environment.web.Head(url);
+        AddHeaders(request, headers);
+        return request;
+    }
+
+    protected static void AddCommonHeaders(WebRequest request)
+    {
+        request.SetRequestHeader("Cache-Control", "max-age=0, no-cache, no-store");
+        request.SetRequestHeader("Pragma", "no-cache");
+    }
+
+    protected void AddHeaders(WebRequest request, IReadOnlyDictionary<string, string>? headers)
+    {
+        if (headers is null)
+        {
+            return;
+        }
+        foreach (var (name, value) in headers)
+        {
+            try
+            {
+                request.SetRequestHeader(name, value);
+            }
+            catch (ArgumentException e)
+            {
+                m_Manager.Debug.LogWarning($"Header '{name}' skipped on {request.url}: {e.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Globalization;
+using CityWalk.Engine.Net;
+using CityWalk.Engine.Routines;
+
+namespace Quillon.NetworkingToolkit.DownloadManagement.Jobs;
+
+/// <summary>
+/// A set of HTTP requests run as one unit of a download batch: size queries (HEAD) that tell how
+/// many bytes the job will move, then content requests that move them. The kinds build the
+/// requests in their constructors and start the transfers in <see cref="dispathContent"/>. All of
+/// a job's routines run on its manager; everything happens on the main thread. A job is used for
+/// one batch.
+/// </summary>
+public abstract partial class Job
+{
+    public event BytesCalculatedHandler? BytesReceived;
+
+    protected readonly DownloadManager m_Manager;
+    protected List<WebRequest> m_HeadRequests;
+    protected List<WebRequest> m_ContentRequests;
+    protected JobState m_JobState;
+    protected long m_ByteCount;
+    protected long m_OverrideByteCount;
+    protected int m_HeadCount;
+    protected int m_ContentCount;
+    protected int m_LastReportedPercentage;
+    protected bool m_Verified;
+    protected bool m_Faulty;
+    protected bool m_Aborted;
+    internal Guid m_BatchGuid;
+    public Action<Job, bool>? ResultCallback;
+    public Action<Job, int>? ProgressCallback;
+    protected StreamDirection m_Direction;
+
+    private bool m_ResultReported;
+
+    protected Job(DownloadManager manager, StreamDirection direction, Action<Job, bool>? resultCallback,
+        Action<Job, int>? progressCallback)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        m_Manager = manager;
+        m_Direction = direction;
+        ResultCallback = resultCallback;
+        ProgressCallback = progressCallback;
+        m_JobState = JobState.Initial;
+        m_HeadRequests = [];
+        m_ContentRequests = [];
+    }
+
+    /// <summary>Starts this job's content transfers (one routine per content request).</summary>
+    public abstract void dispathContent();
+
+    /// <summary>Kinds whose size is never measured (answers of unknown length) still transfer after permission.</summary>
+    protected virtual bool transfersWithoutSize => false;
+
+    /// <summary>Uploads sign their own requests when they are built; Send signs every other kind.</summary>
+    protected virtual bool signedWhenSent => true;
+
+    /// <summary>The download services of the manager.</summary>
+    protected DownloadEnvironment environment => m_Manager.environment;
+
+    public JobState state => m_JobState;
+
+    /// <summary>Starts the job: size queries, a preset size, or straight to its transfers.</summary>
+    public void Send()
+    {
+        if (signedWhenSent && m_Manager.IsAWSEnabled())
+        {
+            signRequests();
+        }
+        if (m_HeadRequests.Count > 0)
+        {
+            dispatchHead();
+            return;
+        }
+        if (m_OverrideByteCount > 0)
+        {
+            accumulateBytes(m_OverrideByteCount, isFinal: true);
+            return;
+        }
+        BytesReceived?.Invoke(this, 0);
+        if (m_ContentRequests.Count == 0)
+        {
+            completedHandler(null, true);
+        }
+        else if (m_Verified)
+        {
+            dispathContent();
+        }
+    }
+
+    /// <summary>Permission is given: transfer, or finish when there is nothing to move.</summary>
+    public void verify()
+    {
+        if (m_Aborted)
+        {
+            return;
+        }
+        if (m_ContentRequests.Count == 0 || (m_ByteCount <= 0 && !transfersWithoutSize))
+        {
+            m_JobState = JobState.Finished;
+            return;
+        }
+        m_JobState = JobState.Downloading;
+        dispathContent();
+    }
+
+    /// <summary>Stops the job: every request still running is aborted and the lists are emptied.</summary>
+    public void abort()
+    {
+        m_JobState = JobState.Finished;
+        m_Aborted = true;
+        foreach (var request in m_ContentRequests)
+        {
+            if (!request.isDone)
+            {
+                request.Abort();
+            }
+        }
+        m_ContentRequests.Clear();
+        foreach (var request in m_HeadRequests)
+        {
+            if (!request.isDone)
+            {
+                request.Abort();
+            }
+            request.Dispose();
+        }
+        m_HeadRequests.Clear();
+        m_Manager.jobAborted(this);
+    }
+
+    public bool isDone() => m_JobState == JobState.Finished;
+
+    public bool isVerified() => m_Verified;
+
+    public bool isFaulty() => m_Faulty;
+
+    public bool isAborted() => m_Aborted;
+
+    public void SetVerified(bool verified) => m_Verified = verified;
+
+    public int lastKnownPercentage() => m_LastReportedPercentage;
+
+    public long getByteCount() => m_ByteCount;
+
+    public DownloadManager GetManager() => m_Manager;
+
+    public List<WebRequest> GetContentRequests() => m_ContentRequests;
+
+    public List<WebRequest> GetHeadRequests() => m_HeadRequests;
+
+    public void AppendByteCount(long bytes) => m_OverrideByteCount += bytes;
+
+    public ulong getDownloadedBytes()
+    {
+        ulong sum = 0;
+        foreach (var request in m_ContentRequests)
+        {
+            sum += request.downloadedBytes;
+        }
+        return sum;
+    }
+
+    public ulong getUploadedBytes()
+    {
+        ulong sum = 0;
+        foreach (var request in m_ContentRequests)
+        {
+            sum += request.uploadedBytes;
+        }
+        return sum;
+    }
+
+    /// <summary>One content request has ended; the last one finishes the job with its result.</summary>
+    public void completedHandler(WebRequest? request, bool result)
+    {
+        // After an abort the siblings only confirm the failure: a late success must not hide it.
+        m_Faulty = m_Aborted ? m_Faulty || !result : !result;
+        m_ContentCount++;
+        if (m_ContentCount < m_ContentRequests.Count)
+        {
+            return;
+        }
+        m_LastReportedPercentage = 100;
+        m_JobState = JobState.Finished;
+        if (m_ResultReported)
+        {
+            return;
+        }
+        m_ResultReported = true;
+        ResultCallback?.Invoke(this, result);
+    }
+
+    /// <summary>A transfer advanced; reports the job's whole percentage when it rose.</summary>
+    public void accumulateProgress(WebRequest request, ulong bytes)
+    {
+        if (m_ByteCount <= 0)
+        {
+            return;
+        }
+        var moved = m_Direction == StreamDirection.DownStream ? getDownloadedBytes() : getUploadedBytes();
+        var percent = Percentage(moved, m_ByteCount);
+        if (percent > m_LastReportedPercentage)
+        {
+            m_LastReportedPercentage = percent;
+            ProgressCallback?.Invoke(this, percent);
+        }
+    }
+
+    /// <summary>Signs every request of the job for the storage bucket.</summary>
+    public void signRequests() => throw new NotImplementedException("request signing is not implemented yet");
+
+    /// <summary>floor(moved / expected × 100), the ratio in single precision as the progress contract has it.</summary>
+    internal static int Percentage(ulong moved, long expected)
+    {
+        var ratio = (float)moved / expected;
+        return (int)Math.Floor((decimal)ratio * 100m);
+    }
+
+    /// <summary>The permission question of the batch this job waits in.</summary>
+    internal Action<long, Action<bool>>? pendingBytesNeeded { get; private set; }
+
+    internal void SubscribeForBatch(Guid batch, BytesCalculatedHandler handler, Action<long, Action<bool>>? bytesNeeded)
+    {
+        m_BatchGuid = batch;
+        pendingBytesNeeded = bytesNeeded;
+        BytesReceived += handler;
+    }
+
+    /// <summary>Text of a date and time as the stored stamps hold it (current culture's default form).</summary>
+    protected static string StampText(DateTime time) => time.ToString(CultureInfo.CurrentCulture);
+
+    /// <summary>A stored stamp read back; missing or unreadable is the earliest time.</summary>
+    protected static DateTime ParseStamp(string text) =>
+        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var time) ? time : DateTime.MinValue;
+
+    private protected static readonly WaitForEndOfFrame s_EndOfFrame = new();
+}

@@ -1,0 +1,122 @@
+using CityWalk.Engine.Net;
+using Quillon.NetworkingToolkit.ApiManagement.Structs;
+using Quillon.NetworkingToolkit.Misc;
+
+namespace Quillon.NetworkingToolkit.DownloadManagement.Jobs;
+
+/// <summary>
+/// Downloads files into local files. An entry is fetched when overwrite is on, its file is
+/// missing, or it carries a stamp later than the stored time of its last download; otherwise it
+/// is skipped. When any entry's size is unknown every fetched entry is measured with a HEAD,
+/// else the known sizes are the job's byte count. A local file outside the data directory is
+/// refused and counts as a failed file.
+/// </summary>
+public class StreamToStorageJob : Job
+{
+    private readonly Dictionary<WebRequest, FileInfo?> m_RequestToFileMapping = [];
+    private readonly Dictionary<WebRequest, string> m_SourceKeys = [];
+    private int m_Refused;
+
+    public StreamToStorageJob(DownloadManager manager, Dictionary<FileInfo, UriWrapper> files, bool overwrite,
+        Action<Job, bool>? resultCallback, Action<Job, int>? progressCallback,
+        Dictionary<string, string>? contentHeaders = null, Dictionary<string, string>? headHeaders = null)
+        : base(manager, StreamDirection.DownStream, resultCallback, progressCallback)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        Schedule(files.Select(pair => ((FileInfo?)pair.Key, pair.Value)).ToList(), overwrite, contentHeaders, headHeaders);
+    }
+
+    /// <summary>
+    /// The same job for sources whose local files are their cache files
+    /// (<see cref="Extensions.ToLocalFile(Uri, DownloadEnvironment)"/>); a source whose URL is
+    /// refused there counts as a failed file.
+    /// </summary>
+    public StreamToStorageJob(DownloadManager manager, IEnumerable<UriWrapper> sources, bool overwrite,
+        Action<Job, bool>? resultCallback, Action<Job, int>? progressCallback,
+        Dictionary<string, string>? contentHeaders = null, Dictionary<string, string>? headHeaders = null)
+        : base(manager, StreamDirection.DownStream, resultCallback, progressCallback)
+    {
+        ArgumentNullException.ThrowIfNull(sources);
+        Schedule(sources.Select(source => (source.location.ToLocalFile(environment), source)).ToList(), overwrite,
+            contentHeaders, headHeaders);
+    }
+
+    /// <summary>Refused entries are still transfers that must be reported as failed.</summary>
+    protected override bool transfersWithoutSize => m_Refused > 0;
+
+    public IReadOnlyDictionary<WebRequest, FileInfo?> requestToFileMapping => m_RequestToFileMapping;
+
+    private void Schedule(List<(FileInfo? file, UriWrapper source)> entries, bool overwrite,
+        IReadOnlyDictionary<string, string>? contentHeaders, IReadOnlyDictionary<string, string>? headHeaders)
+    {
+        var measure = entries.Any(entry => entry.source.byteSize <= 0);
+        foreach (var (file, source) in Extensions.DistinctBy(entries, entry => entry.file?.FullName ?? "\0" + entry.source.location))
+        {
+            var sourceText = source.location.ToString();
+            var refused = file is null || !environment.IsInsideDataDirectory(file);
+            if (refused)
+            {
+                if (file is not null)
+                {
+                    environment.log.LogError($"Refused to download {sourceText} to {file.FullName}: it is outside the data directory");
+                }
+                m_Refused++;
+            }
+            else if (!overwrite && !IsStale(file!, source, sourceText))
+            {
+                continue;
+            }
+            if (!refused)
+            {
+                if (measure)
+                {
+                    m_HeadRequests.Add(CreateHead(sourceText, headHeaders));
+                }
+                else
+                {
+                    AppendByteCount(source.byteSize);
+                }
+            }
+            var request = CreateGet(sourceText);
+            AddHeaders(request, contentHeaders);
+            m_RequestToFileMapping[request] = refused ? null : file;
+            m_SourceKeys[request] = sourceText;
+            m_ContentRequests.Add(request);
+        }
+    }
+
+    private bool IsStale(FileInfo file, UriWrapper source, string sourceText)
+    {
+        file.Refresh();
+        if (!file.Exists)
+        {
+            return true;
+        }
+        var stored = ParseStamp(environment.preferences.GetString(sourceText));
+        return source.last_updated != DateTime.MinValue && stored < source.last_updated;
+    }
+
+    public override void dispathContent()
+    {
+        if (m_Refused > 0)
+        {
+            // A refused file fails the job like a failed download: nothing of it is fetched.
+            abort();
+            completedHandler(null, false);
+            return;
+        }
+        foreach (var request in m_ContentRequests.ToArray())
+        {
+            var file = m_RequestToFileMapping[request]!;
+            var sourceText = m_SourceKeys[request];
+            m_Manager.StartCoroutine(streamToStorage(file, request, ok =>
+            {
+                if (ok)
+                {
+                    environment.preferences.SetString(sourceText, StampText(DateTime.UtcNow));
+                }
+                completedHandler(request, ok);
+            }, accumulateProgress));
+        }
+    }
+}

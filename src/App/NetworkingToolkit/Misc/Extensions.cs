@@ -1,0 +1,97 @@
+using Quillon.NetworkingToolkit.DownloadManagement;
+
+namespace Quillon.NetworkingToolkit.Misc;
+
+public static class Extensions
+{
+    /// <summary>Lazily yields each element whose key was not yielded before; the first with a key wins.</summary>
+    public static IEnumerable<T> DistinctBy<T, TKey>(IEnumerable<T> source, Func<T, TKey> keySelector)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(keySelector);
+        return Iterate();
+
+        IEnumerable<T> Iterate()
+        {
+            var seen = new HashSet<TKey>();
+            foreach (var element in source)
+            {
+                if (seen.Add(keySelector(element)))
+                {
+                    yield return element;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The cache file of a URL: the data directory, a separator, the application identifier, then
+    /// the URL's unescaped path. Host and query are not part of the name. A path that could leave
+    /// that folder (a ".." segment, raw or percent-encoded; an encoded slash or backslash; a drive
+    /// or control character) or that names no file is refused: the refusal is logged and the
+    /// answer is null, which the jobs count as a failed file.
+    /// </summary>
+    public static FileInfo? ToLocalFile(this Uri uri, DownloadEnvironment environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        var path = LocalFilePath(uri, environment.dataDirectory, environment.applicationIdentifier, out var reason);
+        if (path is null)
+        {
+            environment.log.LogError($"Refused to map {uri} to a local file: {reason}");
+            return null;
+        }
+        return new FileInfo(path);
+    }
+
+    /// <summary>
+    /// The full path <see cref="ToLocalFile(Uri, DownloadEnvironment)"/> maps to, or null with the
+    /// reason when the URL is refused.
+    /// </summary>
+    public static string? LocalFilePath(Uri? uri, string dataDirectory, string applicationIdentifier, out string reason)
+    {
+        if (uri is null || !uri.IsAbsoluteUri)
+        {
+            reason = "it is not an absolute URL";
+            return null;
+        }
+        var unescaped = Uri.UnescapeDataString(uri.AbsolutePath);
+        if (unescaped.IndexOfAny(['\\', '\0']) >= 0 || unescaped.Any(char.IsControl))
+        {
+            reason = "its path holds a backslash or a control character";
+            return null;
+        }
+        var segments = unescaped.Split('/');
+        foreach (var segment in segments)
+        {
+            if (segment is "." or ".." || segment.Contains(':') || Path.IsPathRooted(segment))
+            {
+                reason = $"its path segment '{segment}' could leave the data directory";
+                return null;
+            }
+        }
+        if (segments[^1].Length == 0)
+        {
+            reason = "its path names no file";
+            return null;
+        }
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory)) + Path.DirectorySeparatorChar + applicationIdentifier;
+        var full = Path.GetFullPath(root + unescaped.Replace('/', Path.DirectorySeparatorChar));
+        if (!DownloadEnvironment.IsInside(full, root))
+        {
+            reason = "its path leaves the data directory";
+            return null;
+        }
+        reason = "";
+        return full;
+    }
+
+    public static void DeleteIfExists(this FileInfo file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        file.Refresh();
+        if (file.Exists)
+        {
+            file.Delete();
+        }
+    }
+}
