@@ -47,12 +47,19 @@ internal sealed class RaylibTextureCache : IDisposable
         var entry = Lookup(rt, isTarget: true);
         if (entry.Width != rt.width || entry.Height != rt.height || !Raylib_cs.Raylib.IsRenderTextureValid(entry.Target))
         {
+            // Making a framebuffer unbinds the one being drawn into (a texture first shown mid-frame); bind it back.
+            var active = Rlgl.GetActiveFramebuffer();
             if (entry.Width > 0)
             {
                 Raylib_cs.Raylib.UnloadRenderTexture(entry.Target);
             }
             entry.Target = Raylib_cs.Raylib.LoadRenderTexture(rt.width, rt.height);
+            if (active != 0)
+            {
+                Rlgl.EnableFramebuffer(active);
+            }
             Raylib_cs.Raylib.SetTextureFilter(entry.Target.Texture, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(entry.Target.Texture, TextureWrap.Clamp);
             entry.Width = rt.width;
             entry.Height = rt.height;
             entry.Version = -1;

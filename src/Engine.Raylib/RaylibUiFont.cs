@@ -97,11 +97,22 @@ public sealed unsafe class RaylibUiFont : IDisposable
         width = image.Width;
         height = image.Height;
         var coverage = new byte[width * height];
-        if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale)
+        if (image.Data == null)
         {
             return coverage;
         }
-        new ReadOnlySpan<byte>(image.Data, coverage.Length).CopyTo(coverage);
+        var bytes = (byte*)image.Data;
+        // Glyph images are cut from the atlas, grey + alpha; the alpha is the coverage.
+        var (stride, offset) = image.Format switch
+        {
+            PixelFormat.UncompressedGrayAlpha => (2, 1),
+            PixelFormat.UncompressedR8G8B8A8 => (4, 3),
+            _ => (1, 0),
+        };
+        for (var p = 0; p < coverage.Length; p++)
+        {
+            coverage[p] = bytes[p * stride + offset];
+        }
         return coverage;
     }
 
