@@ -90,8 +90,7 @@ public sealed class SvgImage
         {
             foreach (var attribute in new[] { "fill", "stroke" })
             {
-                var value = (string?)e.Attribute(attribute);
-                if (value is not null && value != "none")
+                if (IsPainted(e, attribute))
                 {
                     SetPaint(e, attribute, color);
                 }
@@ -156,14 +155,26 @@ public sealed class SvgImage
             SetPaint(node, attribute, color);
             foreach (var e in node.Descendants())
             {
-                var value = (string?)e.Attribute(attribute);
-                if (value is not null && value != "none")
+                if (IsPainted(e, attribute))
                 {
                     SetPaint(e, attribute, color);
                 }
             }
         }
         m_Rendered = null;
+    }
+
+    // Painted by its own attribute or inline style (not inheriting, not "none").
+    private static bool IsPainted(XElement e, string attribute)
+    {
+        var value = (string?)e.Attribute(attribute);
+        if (value is not null)
+        {
+            return value != "none";
+        }
+        var declaration = ((string?)e.Attribute("style"))?.Split(';', StringSplitOptions.TrimEntries)
+            .FirstOrDefault(d => d.StartsWith(attribute + ":", StringComparison.Ordinal));
+        return declaration is not null && declaration[(attribute.Length + 1)..].Trim() != "none";
     }
 
     private static void SetPaint(XElement e, string attribute, Color32 color)
