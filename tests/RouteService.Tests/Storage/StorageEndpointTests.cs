@@ -195,4 +195,30 @@ public sealed class StorageEndpointTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
         Assert.Equal("NoSuchKey", await ErrorCode(response));
     }
+
+    [Fact]
+    public async Task The_apps_download_signing_with_a_signed_content_type_and_a_colon_in_the_key_verifies()
+    {
+        var pack = CopyOfFixturePack();
+        try
+        {
+            var folder = Path.Combine(pack, "bucket", "fixture-bucket", "releases", "1", "Android");
+            await File.WriteAllTextAsync(Path.Combine(folder, "time:12.txt"), "colon key");
+            var options = Options(pack);
+            options.TimeProvider = m_Clock;
+            options.Storage.Credentials = [new StorageCredential { AccessKey = Signed.AccessKey, Secret = Signed.Secret }];
+            await using var host = await Start(options);
+
+            // The app keeps ":" unescaped in the signed path and signs "content-type: text/plain" on GET.
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(host.BaseUrl, "fixture-bucket/releases/1/Android/time:12.txt"));
+            TestSigner.Sign(request, Signed.AccessKey, Signed.Secret, Signed.Region, m_Clock.GetUtcNow(), [], contentType: "text/plain");
+            using var response = await m_Client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal("colon key", await response.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            Directory.Delete(pack, recursive: true);
+        }
+    }
 }
