@@ -1,0 +1,9 @@
+namespace CityWalk.Engine.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
