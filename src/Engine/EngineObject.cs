@@ -5,8 +5,8 @@ namespace CityWalk.Engine;
 /// number that orders them deterministically, and whether they have been destroyed.
 /// </summary>
 /// <remarks>
-/// A destroyed object is not null: test it with <c>if (obj)</c> or <see cref="IsDestroyed"/>, the
-/// way a reference to a destroyed engine object is tested in other component engines.
+/// A destroyed object is not null: test it with <c>if (obj)</c> or <see cref="IsDestroyed"/> before
+/// using a reference that may outlive its object.
 /// </remarks>
 public abstract class EngineObject
 {
