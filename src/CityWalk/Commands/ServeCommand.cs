@@ -34,7 +34,7 @@ public static class ServeCommand
         if (options.Port is < 0 or > 65535)
             return Fail($"--port must be between 0 and 65535, got {options.Port}");
 
-        options.ContentDirectory = FindContent(options.ContentDirectory);
+        options.ContentDirectory = ContentPack.Locate(options.ContentDirectory);
         options.DataDirectory ??= Path.Combine(
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "CityWalk", "services");
@@ -54,7 +54,7 @@ public static class ServeCommand
             Console.Error.WriteLine($"citywalk: {e.Message}");
             return 1;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"citywalk: the services could not start: {e.Message}");
             return 1;
@@ -81,20 +81,6 @@ public static class ServeCommand
             Console.CancelKeyPress -= onCancel;
         }
         return 0;
-    }
-
-    /// <summary>A relative content folder is looked for from the working folder, then above the executable (the repository).</summary>
-    private static string FindContent(string directory)
-    {
-        if (Path.IsPathRooted(directory) || Directory.Exists(directory))
-            return Path.GetFullPath(directory);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, directory);
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-        return Path.GetFullPath(directory);
     }
 
     private static int Fail(string message)

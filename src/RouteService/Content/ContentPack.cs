@@ -61,6 +61,23 @@ public sealed class ContentPack
     /// <summary>Loads and checks a pack; throws <see cref="ContentPackException"/> listing every problem.</summary>
     public static ContentPack Load(string directory) => new ContentPackLoader(Path.GetFullPath(directory)).Load();
 
+    /// <summary>
+    /// The full path of a pack folder: a relative path is looked for from the working folder, then
+    /// in each folder above the executable (so "content/demo" is found from a build output folder).
+    /// </summary>
+    public static string Locate(string directory)
+    {
+        if (Path.IsPathRooted(directory) || System.IO.Directory.Exists(directory))
+            return Path.GetFullPath(directory);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, directory);
+            if (System.IO.Directory.Exists(candidate))
+                return candidate;
+        }
+        return Path.GetFullPath(directory);
+    }
+
     /// <summary>The locale to answer for a requested one: itself when the pack has it, else the default.</summary>
     public string ResolveLocale(string? requested)
     {
