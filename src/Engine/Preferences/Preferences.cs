@@ -6,10 +6,12 @@ namespace CityWalk.Engine.Preferences;
 /// The engine's key–value preferences: string, int and float values in one SQLite file.
 /// <para>
 /// Reads are served from an in-memory copy loaded when the store opens. Every write is committed
-/// before the call returns, with the journal in WAL mode and <c>synchronous=FULL</c>, so a write
-/// survives the process being killed right after the call and also a power loss; the cost is one
-/// fsync of the WAL per write, which the answer store can afford (it writes once per downloaded
-/// answer, not per frame).
+/// before the call returns, with the journal in WAL mode and <c>synchronous=FULL</c>. In WAL mode
+/// <c>NORMAL</c> would already survive the process being killed (the commit is in the OS cache
+/// when the call returns) but not a power loss or an OS crash, which on a phone means a flat
+/// battery; FULL survives both. The cost is one fsync of the WAL per write (a small write takes
+/// several times longer than with NORMAL, see the preferences benchmarks), which the answer store
+/// can afford: it writes once per downloaded answer, never per frame.
 /// </para>
 /// <para>
 /// Each key holds one value of one kind. A setter of another kind replaces the value and its

@@ -36,7 +36,8 @@ public sealed class PreferencesKillTests : IDisposable
     private static int RunAndKill(string file, int valueLength, int killAfter)
     {
         var helper = Path.Combine(AppContext.BaseDirectory, "CityWalk.PreferencesKillHelper.dll");
-        var start = new ProcessStartInfo("dotnet")
+        // The SDK names the host it runs tests with; PATH is the fallback for other runners.
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
