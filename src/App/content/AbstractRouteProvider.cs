@@ -1,6 +1,7 @@
 using System.Collections;
 using CityWalk.Engine;
 using CityWalk.Platform.Localization;
+using Quillon.NetworkingToolkit.DownloadManagement;
 
 /// <summary>
 /// The common base of the online and offline providers: the route-service settings, the request
@@ -32,6 +33,9 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
 
     /// <summary>Setting: the app's access token, sent as <c>access_token</c> in every request.</summary>
     public string accessToken = DEFAULT_ACCESS_TOKEN;
+
+    /// <summary>Scene reference: the download manager that runs the online provider's batches.</summary>
+    public DownloadManager? m_DownloadManager;
 
     /// <summary>Scene reference: the localisation store whose current code is every request's <c>locale</c>.</summary>
     public LocalizationStore? localization;

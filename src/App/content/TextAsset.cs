@@ -9,7 +9,7 @@ public class TextAsset : DataAsset
     /// <summary>The built-in Dutch translation: a JSON object of term → text.</summary>
     public static string BuiltInDutchTranslation()
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("CityWalk.App.DefaultTranslation.nl.json")
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("CityWalk.App.BuiltInTranslation.json")
             ?? throw new InvalidOperationException("The built-in translation is missing from the app assembly; check the EmbeddedResource in App.csproj.");
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();

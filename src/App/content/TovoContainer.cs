@@ -1,11 +1,12 @@
 using System.Collections.ObjectModel;
 using System.Numerics;
+using CityWalk.Engine.Assets;
 
 /// <summary>
 /// The one shared data asset through which every screen reads the loaded content. It holds
 /// references to the records it is given and copies none of them. Main thread only.
 /// </summary>
-public class TovoContainer
+public class TovoContainer : DataAsset
 {
     public const string MY_ROUTES = "my_routes";
     public const string ALL_ROUTES = "all_routes";

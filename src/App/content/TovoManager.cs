@@ -9,6 +9,7 @@ using CityWalk.Platform.Localization;
 using CityWalk.Platform.SocialLogin;
 using Generics.Events;
 using Generics.Variables;
+using Quillon.NetworkingToolkit.DownloadManagement;
 
 namespace ApiManagement;
 
@@ -91,6 +92,7 @@ public partial class TovoManager : Behaviour
     /// <summary>The app being loaded by the current run.</summary>
     public TovoApp? app;
 
+    private DownloadManager? m_DownloadManager;
     private Coroutine? m_Run;
     private Action? m_NetworkListener;
     private ARPlatform? m_WaitingForArState;
@@ -107,6 +109,9 @@ public partial class TovoManager : Behaviour
         (data ?? throw Unwired(nameof(data))).GetComponent<LanguageSource>()?.Store
         ?? throw new InvalidOperationException($"The data object '{data.name}' has no LanguageSource; add one when the root scene is built.");
 
+    /// <summary>The download manager on the same object, looked up when the manager is enabled.</summary>
+    public DownloadManager? downloadManager => m_DownloadManager;
+
     /// <summary>True while a start-up run waits for connectivity to return.</summary>
     public bool isWaitingForNetwork => m_NetworkListener is not null;
 
@@ -115,6 +120,7 @@ public partial class TovoManager : Behaviour
     protected override void OnEnable()
     {
         Container.setUser(null);
+        m_DownloadManager = GetComponent<DownloadManager>();
         attemptRestoreLogin(_ => Debug.Log(Container.getUser()?.email + " logged in."));
         Engine.Time.targetFrameRate = 60;
         InitializeSocialLogin();

@@ -1,0 +1,154 @@
+using ApiManagement;
+using CityWalk.Engine;
+using CityWalk.Engine.Assets;
+using CityWalk.Engine.Assets.Bundles;
+using CityWalk.Engine.Application;
+using CityWalk.Platform.Localization;
+using Generics.Events;
+using Generics.Variables;
+using Quillon.NetworkingToolkit.DownloadManagement;
+
+/// <summary>
+/// Builds the persistent root scene's objects: "GameControl" (download manager and app manager),
+/// the route provider factory with both providers, and "data" with the localisation store, wired
+/// to the data assets of an <see cref="AssetRegistry"/>. Everything is made inactive, so every
+/// reference is set before any component wakes; <see cref="Activate"/> then wakes them in order
+/// (the store, the providers, then the managers, whose enabling starts start-up).
+/// </summary>
+public sealed class RootSceneBuilder
+{
+    public const string GAME_CONTROL = "GameControl";
+    public const string DATA = "data";
+    public const string ROUTE_PROVIDERS = "RouteProviderFactory";
+
+    public const string CONTAINER_ASSET = "TovoContainer";
+    public const string LOADED_EVENT_ASSET = "LoadedEvent";
+    public const string LOGGED_IN_EVENT_ASSET = "LoggedInEvent";
+    public const string POP_EVENT_ASSET = "OnPop";
+    public const string IMAGES_FLOAT_ASSET = "ImagesFloat";
+    public const string DEFAULT_TRANSLATION_ASSET = "DefaultTranslation";
+    public const string LOCALIZATION_ASSET = "Localization";
+
+    private readonly GameEngine m_Engine;
+    private readonly AssetRegistry m_Assets;
+    private readonly RootSceneBuilderOptions m_Options;
+
+    public RootSceneBuilder(GameEngine engine, AssetRegistry assets, RootSceneBuilderOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(assets);
+        ArgumentNullException.ThrowIfNull(options);
+        m_Engine = engine;
+        m_Assets = assets;
+        m_Options = options;
+    }
+
+    public GameObject gameControl { get; private set; } = null!;
+    public GameObject data { get; private set; } = null!;
+    public GameObject routeProviders { get; private set; } = null!;
+    public DownloadManager downloadManager { get; private set; } = null!;
+    public TovoManager tovoManager { get; private set; } = null!;
+    public RouteProviderFactory factory { get; private set; } = null!;
+    public OnlineRouteProvider onlineProvider { get; private set; } = null!;
+    public OfflineRouteProvider offlineProvider { get; private set; } = null!;
+    public LanguageSource languageSource { get; private set; } = null!;
+    public LocalizationStore localization { get; private set; } = null!;
+    public TovoContainer container { get; private set; } = null!;
+    public GameEvent loadedEvent { get; private set; } = null!;
+    public GameEvent loggedInEvent { get; private set; } = null!;
+    public GameEvent popEvent { get; private set; } = null!;
+    public FloatVariable imagesFloat { get; private set; } = null!;
+    public TextAsset defaultTranslation { get; private set; } = null!;
+    public AnswerStore answers { get; private set; } = null!;
+    public DownloadEnvironment downloadEnvironment { get; private set; } = null!;
+    public DeviceContentCache contentCache { get; private set; } = null!;
+
+    /// <summary>Makes and wires the objects, all inactive.</summary>
+    public RootSceneBuilder Build()
+    {
+        var scene = m_Engine.SceneManager.persistentScene;
+        var app = m_Options.applicationInfo;
+
+        container = m_Assets.Get<TovoContainer>(CONTAINER_ASSET);
+        loadedEvent = m_Assets.Get<GameEvent>(LOADED_EVENT_ASSET);
+        loggedInEvent = m_Assets.Get<GameEvent>(LOGGED_IN_EVENT_ASSET);
+        popEvent = m_Assets.Get<GameEvent>(POP_EVENT_ASSET);
+        imagesFloat = m_Assets.Get<FloatVariable>(IMAGES_FLOAT_ASSET);
+        defaultTranslation = m_Assets.Get<TextAsset>(DEFAULT_TRANSLATION_ASSET);
+        if (defaultTranslation.text.Length == 0)
+        {
+            defaultTranslation.text = TextAsset.BuiltInDutchTranslation();
+        }
+        localization = m_Assets.Get<LocalizationStore>(LOCALIZATION_ASSET);
+        localization.preferences = m_Options.preferences;
+
+        data = Inactive(scene, DATA);
+        languageSource = data.AddComponent<LanguageSource>();
+        languageSource.store = localization;
+
+        gameControl = Inactive(scene, GAME_CONTROL);
+        downloadManager = gameControl.AddComponent<DownloadManager>();
+        tovoManager = gameControl.AddComponent<TovoManager>();
+
+        var bundleCache = m_Options.bundleCache
+            ?? new BundleCache(BundleCache.DefaultDirectory(app.persistentDataPath), m_Options.web, m_Engine.MainThreadQueue);
+        downloadEnvironment = new DownloadEnvironment(m_Options.web, m_Options.preferences, bundleCache, app.persistentDataPath,
+            app.identifier, m_Engine.Log);
+        downloadManager.environment = downloadEnvironment;
+
+        routeProviders = Inactive(scene, ROUTE_PROVIDERS);
+        onlineProvider = routeProviders.AddComponent<OnlineRouteProvider>();
+        offlineProvider = routeProviders.AddComponent<OfflineRouteProvider>();
+        factory = routeProviders.AddComponent<RouteProviderFactory>();
+
+        var online = onlineProvider;
+        contentCache = new DeviceContentCache(downloadEnvironment, id => online.Urls.PoisForRoute(id),
+            id => online.Urls.NavpointsForRoute(id), id => online.Urls.ArForPoi(id),
+            isAndroid: app.platform == RuntimePlatform.Android, isEditor: app.isEditor);
+        answers = new AnswerStore(m_Options.preferences);
+        foreach (var provider in new AbstractRouteProvider[] { onlineProvider, offlineProvider })
+        {
+            provider.apiUrl = m_Options.apiUrl;
+            provider.accessToken = m_Options.accessToken;
+            provider.m_DownloadManager = downloadManager;
+            provider.localization = localization;
+            provider.answers = answers;
+            provider.contentCache = contentCache;
+        }
+        factory._onlineRouteProvider = onlineProvider;
+        factory._offlineRouteProvider = offlineProvider;
+        factory.reachability = m_Options.reachability;
+
+        tovoManager.apiUrl = m_Options.apiUrl;
+        tovoManager.accessToken = m_Options.accessToken;
+        tovoManager.container = container;
+        tovoManager.LoadedEvent = loadedEvent;
+        tovoManager.LoggedInEvent = loggedInEvent;
+        tovoManager.OnPop = popEvent;
+        tovoManager.ImagesFloat = imagesFloat;
+        tovoManager.data = data;
+        tovoManager.defaultTranslation = defaultTranslation;
+        tovoManager.preferences = m_Options.preferences;
+        tovoManager.applicationInfo = app;
+        tovoManager.socialLogin = m_Options.socialLogin;
+        tovoManager.arPlatform = m_Options.ar;
+        tovoManager.contentCache = contentCache;
+        return this;
+    }
+
+    /// <summary>Wakes the objects: the store, then the providers (the factory becomes the instance), then "GameControl".</summary>
+    public RootSceneBuilder Activate()
+    {
+        data.SetActive(true);
+        routeProviders.SetActive(true);
+        gameControl.SetActive(true);
+        return this;
+    }
+
+    private static GameObject Inactive(CityWalk.Engine.Scenes.Scene scene, string name)
+    {
+        var gameObject = new GameObject(scene, name);
+        gameObject.SetActive(false);
+        return gameObject;
+    }
+}

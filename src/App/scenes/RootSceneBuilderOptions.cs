@@ -1,0 +1,36 @@
+using CityWalk.Engine.Application;
+using CityWalk.Engine.Assets.Bundles;
+using CityWalk.Engine.Device;
+using CityWalk.Engine.Net;
+using CityWalk.Engine.Preferences;
+using CityWalk.Platform.AR;
+using CityWalk.Platform.SocialLogin;
+
+/// <summary>
+/// What the root scene is built from: the route-service settings, the installed app (bundle
+/// identifier, data directory, platform) and the device services. The caller owns and disposes
+/// the services.
+/// </summary>
+public sealed class RootSceneBuilderOptions
+{
+    /// <summary>The route service base URL, ending in "/v2/".</summary>
+    public required string apiUrl { get; init; }
+
+    public string accessToken { get; init; } = AbstractRouteProvider.DEFAULT_ACCESS_TOKEN;
+
+    /// <summary>The installed app: its identifier is the bundle id asked for, its data directory holds the file cache.</summary>
+    public required ApplicationInfo applicationInfo { get; init; }
+
+    public required Preferences preferences { get; init; }
+
+    public required WebRequestService web { get; init; }
+
+    public required INetworkReachability reachability { get; init; }
+
+    /// <summary>Default: the conventional folder under the data directory.</summary>
+    public BundleCache? bundleCache { get; init; }
+
+    public ARPlatform ar { get; init; } = new();
+
+    public SocialLoginSdk socialLogin { get; init; } = new();
+}
