@@ -38,6 +38,53 @@ public sealed class StreetGraph
         _edges[b].Add(new Edge(b, a, length, path.Reverse().ToArray(), streetName));
     }
 
+    /// <summary>
+    /// Splits the street edge nearest to (x, y) at the foot of the perpendicular and returns the new
+    /// node (or an existing node within a metre), so a route can pass exactly by a place mid-street.
+    /// </summary>
+    public int InsertPoint(double x, double y)
+    {
+        var component = LargestComponent();
+        Edge? best = null;
+        var bestIndex = 0;
+        var bestDistance = double.MaxValue;
+        var bestFoot = new Coordinate();
+        for (var n = 0; n < _nodes.Count; n++)
+        {
+            if (!component.Contains(n)) continue;
+            foreach (var e in _edges[n])
+            {
+                if (e.From > e.To) continue;
+                for (var i = 1; i < e.Path.Length; i++)
+                {
+                    var foot = Foot(e.Path[i - 1], e.Path[i], x, y);
+                    var d = Math.Pow(foot.X - x, 2) + Math.Pow(foot.Y - y, 2);
+                    if (d < bestDistance) { bestDistance = d; best = e; bestIndex = i; bestFoot = foot; }
+                }
+            }
+        }
+        if (best == null) throw new InvalidOperationException("The street graph has no edges");
+        if (bestFoot.Distance(_nodes[best.From]) < 1) return best.From;
+        if (bestFoot.Distance(_nodes[best.To]) < 1) return best.To;
+        _edges[best.From].RemoveAll(e => e.To == best.To && ReferenceEquals(e.Path, best.Path));
+        _edges[best.To].RemoveAll(e => e.To == best.From && e.Path.Length == best.Path.Length && e.Path[0].Equals2D(best.Path[^1]));
+        var first = best.Path.Take(bestIndex).Append(bestFoot).ToArray();
+        var second = new[] { bestFoot }.Concat(best.Path.Skip(bestIndex)).ToArray();
+        AddEdge(first, best.StreetName);
+        AddEdge(second, best.StreetName);
+        _largest = null;
+        return AddNode(bestFoot);
+    }
+
+    private static Coordinate Foot(Coordinate a, Coordinate b, double x, double y)
+    {
+        var dx = b.X - a.X;
+        var dy = b.Y - a.Y;
+        var length = dx * dx + dy * dy;
+        var t = length == 0 ? 0 : Math.Clamp(((x - a.X) * dx + (y - a.Y) * dy) / length, 0, 1);
+        return new Coordinate(a.X + t * dx, a.Y + t * dy);
+    }
+
     /// <summary>The node nearest to (x, y) that belongs to the largest connected part of the network.</summary>
     public int NearestNode(double x, double y)
     {

@@ -104,7 +104,7 @@ public sealed class TownGenerator(ulong seed)
         }
 
         var kade = new List<Coordinate>();
-        for (var x = -980.0; x <= 980.0; x += 10) kade.Add(new Coordinate(x, shape.RiverNorthBank(x) + 17));
+        for (var x = -1200.0; x <= 1200.0; x += 10) kade.Add(new Coordinate(x, shape.RiverNorthBank(x) + 17));
         yield return new Street("Rijnkade", "quay", 8, Factory.CreateLineString(kade.ToArray()));
     }
 
@@ -155,8 +155,8 @@ public sealed class TownGenerator(ulong seed)
     private static Geometry Strip(Func<double, double> north, Func<double, double> south)
     {
         var points = new List<Coordinate>();
-        for (var x = -1700.0; x <= 1700.0; x += 20) points.Add(new Coordinate(x, north(x)));
-        for (var x = 1700.0; x >= -1700.0; x -= 20) points.Add(new Coordinate(x, south(x)));
+        for (var x = -4000.0; x <= 4000.0; x += 20) points.Add(new Coordinate(x, north(x)));
+        for (var x = 4000.0; x >= -4000.0; x -= 20) points.Add(new Coordinate(x, south(x)));
         points.Add(points[0].Copy());
         return Factory.CreatePolygon(points.ToArray());
     }

@@ -16,13 +16,13 @@ public sealed class TownModel(string name, LocalProjection projection)
     public StreetGraph Graph { get; set; } = new();
     public Dictionary<string, Landmark> Landmarks { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Local bounds of everything drawn (x min, y min, x max, y max).</summary>
+    /// <summary>Local bounds of the built-up town: its streets and buildings (river and meadows run on beyond).</summary>
     public Envelope Extent
     {
         get
         {
             var envelope = new Envelope();
-            foreach (var area in Water.Concat(Parks).Concat(Squares).Concat(Buildings)) envelope.ExpandToInclude(area.Shape.EnvelopeInternal);
+            foreach (var area in Squares.Concat(Buildings)) envelope.ExpandToInclude(area.Shape.EnvelopeInternal);
             foreach (var street in Streets) envelope.ExpandToInclude(street.Line.EnvelopeInternal);
             return envelope;
         }
