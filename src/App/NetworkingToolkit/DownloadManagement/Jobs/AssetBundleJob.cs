@@ -144,6 +144,6 @@ public class AssetBundleJob : Job
         }
         // The job only brings the version into the cache; whoever uses it opens it again.
         bundleRequest.assetBundle?.Unload(false);
-        completedHandler(request, ok);
+        completedHandler(request, ok, bundleRequest.error == WebRequestErrors.Aborted);
     }
 }

@@ -173,11 +173,19 @@ public abstract partial class Job
         return sum;
     }
 
-    /// <summary>One content request has ended; the last one finishes the job with its result.</summary>
-    public void completedHandler(WebRequest? request, bool result)
+    /// <summary>One content request has ended; the last one finishes the job, which succeeded only when none failed.</summary>
+    public void completedHandler(WebRequest? request, bool result) =>
+        completedHandler(request, result, request?.error == WebRequestErrors.Aborted);
+
+    /// <param name="requestAborted">The request ended because it was aborted, not because it failed.</param>
+    protected void completedHandler(WebRequest? request, bool result, bool requestAborted)
     {
-        // After an abort the siblings only confirm the failure: a late success must not hide it.
-        m_Faulty = m_Aborted ? m_Faulty || !result : !result;
+        // Any failed transfer fails the job, whichever completes last; the transfers an abort
+        // stopped only confirm it (a cancel stays a cancel).
+        if (!result && !(m_Aborted && requestAborted))
+        {
+            m_Faulty = true;
+        }
         m_ContentCount++;
         if (m_ContentCount < m_ContentRequests.Count)
         {
@@ -190,7 +198,7 @@ public abstract partial class Job
             return;
         }
         m_ResultReported = true;
-        ResultCallback?.Invoke(this, result);
+        ResultCallback?.Invoke(this, !m_Faulty && !m_Aborted);
     }
 
     /// <summary>A transfer advanced; reports the job's whole percentage when it rose.</summary>

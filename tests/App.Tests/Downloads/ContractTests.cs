@@ -1,0 +1,240 @@
+using CityWalk.Engine.Logging;
+using Quillon.NetworkingToolkit.ApiManagement.Structs;
+using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
+
+namespace CityWalk.App.Tests.Downloads;
+
+/// <summary>The batch contract: one completion with the right values, rising progress, one permission question, aborts.</summary>
+public sealed class ContractTests : IAsyncLifetime
+{
+    private DownloadServer m_Server = null!;
+    private readonly DownloadFixture m_Fixture = new();
+
+    public async Task InitializeAsync() => m_Server = await DownloadServer.StartAsync();
+
+    public async Task DisposeAsync()
+    {
+        await m_Server.DisposeAsync();
+        m_Fixture.Dispose();
+    }
+
+    private UriWrapper Sized(string path, long size) => new(m_Server.Uri(path), size);
+
+    [Fact]
+    public void EmptyOrAbsentJobListCompletesAtOnceWithSuccess()
+    {
+        var empty = m_Fixture.Start([], verified: false);
+        var absent = m_Fixture.Start(null, verified: true);
+
+        Assert.Equal((true, false), empty.Single());
+        Assert.Equal((true, false), absent.Single());
+        Assert.Empty(empty.asked);
+    }
+
+    [Fact]
+    public void VerifiedBatchDownloadsEveryFileWithOneCompletionAndRisingProgress()
+    {
+        var job = m_Fixture.Files(false,
+            ("/media/a.bin", Sized("/f/300000/media/a.bin", 300000)),
+            ("/media/b.bin", Sized("/f/200000/media/b.bin", 200000)),
+            ("/media/c.bin", Sized("/f/100/media/c.bin", 100)));
+        var results = new List<bool>();
+        job.ResultCallback = (_, ok) => results.Add(ok);
+
+        var batch = m_Fixture.Run([job], verified: true);
+
+        Assert.Equal((true, false), batch.Single());
+        Assert.Equal([true], results);
+        Assert.Equal(JobState.Finished, job.state);
+        Assert.Equal(100, job.lastKnownPercentage());
+        Assert.Equal(500100, job.getByteCount());
+        Assert.Equal(DownloadServer.Pattern(300000), File.ReadAllBytes(m_Fixture.CacheFile("/media/a.bin").FullName));
+        Assert.Equal(DownloadServer.Pattern(100), File.ReadAllBytes(m_Fixture.CacheFile("/media/c.bin").FullName));
+        AssertStrictlyIncreasing(batch.progress);
+        Assert.All(batch.progress, percent => Assert.InRange(percent, 1, 100));
+        Assert.Equal(0, m_Server.Total("HEAD"));
+    }
+
+    [Fact]
+    public void PermissionIsAskedOnceWithTheTotalOfEveryJobsSizeQueries()
+    {
+        var first = m_Fixture.Files(false, ("/p/a.bin", Sized("/f/1000/p/a.bin", 0)), ("/p/b.bin", Sized("/f/2000/p/b.bin", 0)));
+        var second = m_Fixture.Files(false, ("/p/c.bin", Sized("/f/30/p/c.bin", 0)));
+
+        var batch = m_Fixture.Start([first, second], verified: false);
+        m_Fixture.Pump(() => batch.confirm is not null, "the permission question");
+
+        Assert.Equal([3030L], batch.asked);
+        Assert.Equal(JobState.RequestingPermission, first.state);
+        Assert.Equal(0, m_Server.Total("GET"));
+        m_Fixture.host.Step(5);
+        Assert.Empty(batch.completions);
+
+        batch.confirm!(true);
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+        Assert.Equal((true, false), batch.Single());
+        Assert.Equal([3030L], batch.asked);
+        Assert.True(m_Fixture.CacheFile("/p/c.bin").Exists);
+    }
+
+    [Fact]
+    public void RefusedPermissionAbortsEveryJobAndReportsCanceled()
+    {
+        var job = m_Fixture.Files(false, ("/r/a.bin", Sized("/f/1000/r/a.bin", 0)));
+        var prefs = new PreferencesJob(m_Fixture.manager, [m_Server.Uri("/json/r")]);
+
+        var batch = m_Fixture.Run([job, prefs], verified: false, answer: false);
+
+        Assert.Equal((true, true), batch.Single());
+        Assert.True(job.isAborted());
+        Assert.True(prefs.isAborted());
+        Assert.Equal(0, m_Server.Total("GET"));
+        Assert.False(m_Fixture.CacheFile("/r/a.bin").Exists);
+        Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/json/r")));
+    }
+
+    [Fact]
+    public void ManagerAbortStopsTransfersAndReportsCanceled()
+    {
+        var job = m_Fixture.Files(false, ("/x/held.bin", Sized("/hold/abort/1000/5000/x/held.bin", 6000)));
+
+        var batch = m_Fixture.Start([job], verified: true);
+        m_Fixture.Pump(() => m_Server.IsHeld("abort") && job.getDownloadedBytes() > 0, "the transfer to start");
+        m_Fixture.manager.abort();
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+        m_Fixture.Settle();
+
+        Assert.Equal((true, true), batch.Single());
+        Assert.False(job.isFaulty());
+        Assert.Empty(m_Fixture.StrayFiles());
+    }
+
+    [Fact]
+    public void ManagerAbortReachesOnlyJobsClearedToTransfer()
+    {
+        var waiting = m_Fixture.Files(false, ("/w/a.bin", Sized("/f/1000/w/a.bin", 0)));
+        var batch = m_Fixture.Start([waiting], verified: false);
+        m_Fixture.Pump(() => batch.confirm is not null, "the permission question");
+
+        m_Fixture.manager.abort();
+        Assert.False(waiting.isAborted());
+
+        batch.confirm!(true);
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+        Assert.Equal((true, false), batch.Single());
+    }
+
+    [Fact]
+    public void FailedFileAbortsItsSiblingsAndIsDeletedWhileCompletedFilesStay()
+    {
+        var failing = m_Fixture.CacheFile("/s/failing.bin");
+        failing.Directory!.Create();
+        File.WriteAllText(failing.FullName, "old content");
+        var job = m_Fixture.Files(true,
+            ("/s/done.bin", Sized("/f/4000/s/done.bin", 4000)),
+            ("/s/failing.bin", Sized("/hold/fail/1000/1000/s/failing.bin", 2000)),
+            ("/s/sibling.bin", Sized("/hold/sibling/1000/9000/s/sibling.bin", 10000)));
+        var results = new List<bool>();
+        job.ResultCallback = (_, ok) => results.Add(ok);
+
+        var batch = m_Fixture.Start([job], verified: true);
+        m_Fixture.Pump(() => m_Fixture.CacheFile("/s/done.bin").Exists && m_Server.IsHeld("fail") && m_Server.IsHeld("sibling"),
+            "the first file to complete and the others to be under way");
+        m_Server.Release("fail", finish: false);
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+        m_Fixture.Settle();
+
+        Assert.Equal((false, false), batch.Single());
+        Assert.Equal([false], results);
+        Assert.True(job.isAborted());
+        Assert.Equal(DownloadServer.Pattern(4000), File.ReadAllBytes(m_Fixture.CacheFile("/s/done.bin").FullName));
+        Assert.Equal([Path.Combine(DownloadFixture.AppId, "s", "done.bin")], m_Fixture.StrayFiles());
+        Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/f/4000/s/done.bin")));
+        Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/hold/fail/1000/1000/s/failing.bin")));
+        Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/hold/sibling/1000/9000/s/sibling.bin")));
+    }
+
+    [Fact]
+    public void SizeQueriesWithoutContentLengthFinishWithoutTransferButAnswersAreStillFetched()
+    {
+        var files = m_Fixture.Files(false, ("/n/a.bin", Sized("/nolength/500/n/a.bin", 0)));
+        var answers = new PreferencesJob(m_Fixture.manager, [m_Server.Uri("/json/n")]);
+
+        var batch = m_Fixture.Run([files, answers], verified: false);
+
+        Assert.True(batch.Single() == (true, false), string.Join("\n", m_Fixture.host.LogSink.messages));
+        Assert.Empty(batch.asked);
+        Assert.Empty(batch.progress);
+        Assert.Equal(0, files.getByteCount());
+        Assert.False(m_Fixture.CacheFile("/n/a.bin").Exists);
+        Assert.Equal(1, m_Server.Count("HEAD", "/nolength/500/n/a.bin"));
+        Assert.Equal(0, m_Server.Count("GET", "/nolength/500/n/a.bin"));
+        Assert.Equal("{\"name\":\"n\"}", m_Fixture.preferences.GetString(m_Server.Url("/json/n")));
+    }
+
+    [Fact]
+    public void JobWithNothingToTransferFinishesDuringSend()
+    {
+        var existing = m_Fixture.CacheFile("/e/present.bin");
+        existing.Directory!.Create();
+        File.WriteAllText(existing.FullName, "kept");
+        var job = m_Fixture.Files(false, ("/e/present.bin", Sized("/f/10/e/present.bin", 10)));
+        var results = new List<bool>();
+        job.ResultCallback = (_, ok) => results.Add(ok);
+
+        var batch = m_Fixture.Start([job], verified: false);
+
+        Assert.True(job.isDone());
+        Assert.Equal(100, job.lastKnownPercentage());
+        Assert.Equal([true], results);
+        m_Fixture.host.Step();
+        Assert.Equal((true, false), batch.Single());
+        Assert.Equal("kept", File.ReadAllText(existing.FullName));
+        Assert.Equal(0, m_Server.Total("GET") + m_Server.Total("HEAD"));
+    }
+
+    [Fact]
+    public void FailedSizeQueryInVerifiedBatchAbortsItsJobWithTheErrorLine()
+    {
+        var job = m_Fixture.Files(false, ("/h/missing.bin", Sized("/status/404/h/missing.bin", 0)));
+
+        var batch = m_Fixture.Run([job], verified: true);
+
+        Assert.Equal((true, true), batch.Single());
+        Assert.True(m_Fixture.host.LogSink.Contains($"HTTP/1.1 404 Not Found: {m_Server.Url("/status/404/h/missing.bin")}:HEAD", LogLevel.Error));
+        Assert.Equal(0, m_Server.Total("GET"));
+    }
+
+    [Fact]
+    public void FailedSizeQueryInBatchAwaitingPermissionLetsTheOtherJobsGoOn()
+    {
+        var broken = m_Fixture.Files(false, ("/h/missing.bin", Sized("/status/500/h/missing.bin", 0)));
+        var good = m_Fixture.Files(false, ("/h/good.bin", Sized("/f/700/h/good.bin", 0)));
+
+        var batch = m_Fixture.Run([broken, good], verified: false, answer: true);
+
+        Assert.Equal([700L], batch.asked);
+        Assert.Equal((true, true), batch.Single());
+        Assert.True(m_Fixture.CacheFile("/h/good.bin").Exists);
+    }
+
+    [Fact]
+    public void NotVerifiedBatchWithoutAnyoneToAskIsRefused()
+    {
+        var job = m_Fixture.Files(false, ("/q/a.bin", Sized("/f/10/q/a.bin", 10)));
+        var batch = new DownloadFixture.Batch();
+        m_Fixture.manager.StartCoroutine(m_Fixture.manager.yieldBatch([job], false, (d, c) => batch.completions.Add((d, c))));
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+
+        Assert.Equal((true, true), batch.Single());
+        Assert.Equal(0, m_Server.Total("GET"));
+    }
+
+    private static void AssertStrictlyIncreasing(List<int> values)
+    {
+        for (var i = 1; i < values.Count; i++)
+        {
+            Assert.True(values[i] > values[i - 1], $"progress went {values[i - 1]} then {values[i]}");
+        }
+    }
+}
