@@ -26,10 +26,11 @@ public static class Extensions
 
     /// <summary>
     /// The cache file of a URL: the data directory, a separator, the application identifier, then
-    /// the URL's unescaped path. Host and query are not part of the name. A path that could leave
-    /// that folder (a ".." segment, raw or percent-encoded; an encoded slash or backslash; a drive
-    /// or control character) or that names no file is refused: the refusal is logged and the
-    /// answer is null, which the jobs count as a failed file.
+    /// the URL's unescaped path. Host and query are not part of the name. The URL parser already
+    /// resolves dot segments, raw or percent-encoded; what it leaves and could still climb once
+    /// unescaped (".." behind an encoded slash, a backslash, a drive, a control character), or a
+    /// path that names no file, is refused: the refusal is logged and the answer is null, which
+    /// the jobs count as a failed file.
     /// </summary>
     public static FileInfo? ToLocalFile(this Uri uri, DownloadEnvironment environment)
     {
