@@ -43,8 +43,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return true;
     }
 
-    // Without a sound card or sound server the ALSA probe only fills the console with errors.
-    private static bool AudioDeviceLikely()
+    /// <summary>Whether a sound card or sound server is there; without one the ALSA probe only fills the console with errors.</summary>
+    public static bool AudioDeviceLikely()
     {
         if (!OperatingSystem.IsLinux())
         {

@@ -47,12 +47,12 @@ public sealed class RaylibUiRenderer
                 Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(x, y, c.Width, c.Height), color);
                 break;
             case DrawCommandKind.RoundedRect:
-                Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(x, y, c.Width, c.Height), Roundness(c), 8, color);
+                Raylib_cs.Raylib.DrawRectangleRounded(new Rectangle(x, y, c.Width, c.Height), Roundness(c), 0, color);
                 break;
             case DrawCommandKind.StrokeRect:
                 if (c.Radius > 0f)
                 {
-                    Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, c.Width, c.Height), Roundness(c), 8, c.Thickness, color);
+                    Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, c.Width, c.Height), Roundness(c), 0, c.Thickness, color);
                 }
                 else
                 {

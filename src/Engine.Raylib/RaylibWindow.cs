@@ -50,7 +50,15 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
             return false;
         }
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Multisample)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
         if (options.Hidden)
         {
             flags |= ConfigFlags.HiddenWindow;

@@ -17,7 +17,14 @@ public sealed record WindowOptions
     /// <summary>Width of the device simulator panel beside the phone; 0 hides it.</summary>
     public int PanelWidth { get; init; } = 380;
 
+    /// <summary>Frame-rate cap; 0 runs unthrottled (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>4× multisampling of the window (the phone frame's edges); costly on a software-rendered display.</summary>
+    public bool Multisample { get; init; } = true;
+
+    /// <summary>Wait for the display's refresh when swapping; off for benchmarks.</summary>
+    public bool VSync { get; init; } = true;
 
     /// <summary>A TTF to use instead of the system's DejaVu Sans.</summary>
     public string? FontPath { get; init; }

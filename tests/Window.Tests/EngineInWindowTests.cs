@@ -1,0 +1,109 @@
+using System.Numerics;
+using CityWalk.Engine;
+using CityWalk.Engine.Media;
+
+namespace CityWalk.Window.Tests;
+
+/// <summary>The engine's own frame loop drawing into the window through the renderer interface.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class EngineInWindowTests(WindowFixture window)
+{
+    private sealed class Painter : Behaviour
+    {
+        public readonly UiDrawList List = new();
+        public readonly Scene3DDrawList Scene = new();
+        public readonly Mesh Floor = Mesh.Quad(20f);
+        public ModelAsset? Model;
+        public int Drawn;
+
+        protected override void OnEnable() => Engine.render.AddListener(Draw);
+
+        protected override void OnDisable() => Engine.render.RemoveListener(Draw);
+
+        private void Draw(CityWalk.Engine.Rendering.IRenderer renderer)
+        {
+            var backend = (IRenderBackend)renderer;
+            Scene.Clear();
+            Scene.DrawMesh(Floor, Matrix4x4.Identity, new Color32(0, 200, 0));
+            if (Model is not null)
+            {
+                Scene.DrawModel(Model, Matrix4x4.CreateTranslation(0, 0.5f, 0), new Color32(255, 255, 255));
+            }
+            backend.SubmitCamera(new CameraPass(CameraView.LookAt(new Vector3(0, 6, 6), Vector3.Zero), null, new Color32(0, 0, 90), Scene));
+            List.Clear();
+            List.FillRect(0, 0, backend.ScreenSize.width, 30, new Color32(255, 0, 0));
+            backend.SubmitUi(List);
+            Drawn++;
+        }
+    }
+
+    [WindowFact]
+    public void FramesDrawCamerasThenUiAndTheEngineCapturesTheScreen()
+    {
+        var host = window.Host;
+        var go = new GameObject(host.Engine.SceneManager.activeScene, "painter");
+        var painter = go.AddComponent<Painter>();
+        try
+        {
+            host.Step();
+            host.Step();
+            using var shot = host.Engine.CaptureScreenshotAsTexture();
+            Assert.Equal((host.Simulator.screen.width, host.Simulator.screen.height), (shot.width, shot.height));
+            Assert.Equal(new Color32(255, 0, 0), shot.GetPixel(10, 10));
+            var floor = shot.GetPixel(shot.width / 2, shot.height / 2);
+            Assert.True(floor.g > 150 && floor.r < 60, $"the floor is not in the middle of the view: {floor}");
+            var sky = shot.GetPixel(shot.width / 2, 60);
+            Assert.Equal(new Color32(0, 0, 90), sky);
+            Assert.Equal(2, painter.Drawn);
+        }
+        finally
+        {
+            host.Engine.Destroy(go);
+            host.Step();
+        }
+    }
+
+    [WindowFact]
+    public void ModelsLoadFromObjAndAMissingOneIsReportedOnce()
+    {
+        var dir = Directory.CreateTempSubdirectory("citywalk-model-").FullName;
+        try
+        {
+            var obj = Path.Combine(dir, "cube.obj");
+            File.WriteAllText(obj, """
+                v -0.5 -0.5 -0.5
+                v 0.5 -0.5 -0.5
+                v 0.5 0.5 -0.5
+                v -0.5 0.5 -0.5
+                v -0.5 -0.5 0.5
+                v 0.5 -0.5 0.5
+                v 0.5 0.5 0.5
+                v -0.5 0.5 0.5
+                f 1 2 3 4
+                f 5 8 7 6
+                f 1 5 6 2
+                f 2 6 7 3
+                f 3 7 8 4
+                f 5 1 4 8
+                """);
+            var scene = window.Window.Scene3D;
+            var bounds = scene.ModelBounds(new ModelAsset(obj));
+            Assert.NotNull(bounds);
+            Assert.True(Vector3.Distance(bounds.Value.min, new Vector3(-0.5f)) < 1e-4f);
+            Assert.True(Vector3.Distance(bounds.Value.max, new Vector3(0.5f)) < 1e-4f);
+
+            var failures = new List<string>();
+            scene.ModelLoadFailed += failures.Add;
+            var missing = new ModelAsset(Path.Combine(dir, "gone.glb"));
+            Assert.Null(scene.ModelBounds(missing));
+            Assert.Null(scene.ModelBounds(missing));
+            scene.ModelLoadFailed -= failures.Add;
+            Assert.Single(failures);
+            Assert.Contains("gone.glb", failures[0]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
