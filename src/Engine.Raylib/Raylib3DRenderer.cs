@@ -131,11 +131,34 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
         {
             return false;
         }
-        model = File.Exists(path) ? Raylib_cs.Raylib.LoadModel(path) : default;
-        if (model.MeshCount == 0)
+        string? failure = null;
+        if (!File.Exists(path))
+        {
+            failure = $"Model {path} does not exist";
+        }
+        else if (path.EndsWith(".obj", StringComparison.OrdinalIgnoreCase))
+        {
+            try
+            {
+                model = Raylib_cs.Raylib.LoadModelFromMesh(ToRaylib(ObjMeshReader.Read(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path))));
+            }
+            catch (Exception e) when (e is InvalidDataException or NotSupportedException)
+            {
+                failure = $"Model {path} could not be loaded: {e.Message}";
+            }
+        }
+        else
+        {
+            model = Raylib_cs.Raylib.LoadModel(path);
+            if (model.MeshCount == 0)
+            {
+                failure = $"Model {path} could not be loaded";
+            }
+        }
+        if (failure is not null)
         {
             m_FailedModels.Add(path);
-            ModelLoadFailed?.Invoke(File.Exists(path) ? $"Model {path} could not be loaded" : $"Model {path} does not exist");
+            ModelLoadFailed?.Invoke(failure);
             return false;
         }
         m_Models[path] = model;
@@ -152,6 +175,13 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
             }
             Raylib_cs.Raylib.UnloadMesh(cached.mesh);
         }
+        var rl = ToRaylib(mesh);
+        m_Meshes[mesh.Id] = (rl, mesh.Version);
+        return rl;
+    }
+
+    private static RlMesh ToRaylib(Mesh mesh)
+    {
         var vertices = mesh.vertices;
         if (vertices.Length > ushort.MaxValue)
         {
@@ -203,7 +233,6 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
             rl.Indices[i] = (ushort)triangles[i];
         }
         Raylib_cs.Raylib.UploadMesh(ref rl, false);
-        m_Meshes[mesh.Id] = (rl, mesh.Version);
         return rl;
     }
 

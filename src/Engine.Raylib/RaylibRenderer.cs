@@ -1,5 +1,6 @@
 using CityWalk.Engine.Media;
 using CityWalk.Engine.Rendering;
+using CityWalk.Engine.UI;
 using Raylib_cs;
 using Texture2D = CityWalk.Engine.Media.Texture2D;
 
@@ -10,7 +11,7 @@ namespace CityWalk.Engine.Raylib;
 /// render step and replays them at its end (texture cameras, screen cameras, UI), then shows the
 /// phone and the panel beside it.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IRenderBackend
+public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
 {
     private readonly RaylibWindow m_Window;
     private readonly List<CameraPass> m_Cameras = new();

@@ -3,6 +3,7 @@ using CityWalk.Engine.Input;
 using CityWalk.Engine.Logging;
 using CityWalk.Engine.Media;
 using CityWalk.Engine.Timing;
+using CityWalk.Engine.UI;
 using Raylib_cs;
 
 namespace CityWalk.Engine.Raylib;
@@ -33,6 +34,10 @@ public sealed class WindowHost : IDisposable
             input = Input,
             logSinks = [new ConsoleLogSink(), Log, .. extraSinks],
         });
+        // The UI lays out against the simulated phone's screen and measures with the font the window draws.
+        var ui = UiSystem.For(Engine);
+        ui.screen = simulator.screen;
+        ui.font = window.Font.Metrics;
         Panel = new SimulatorPanel(Controls, window.Font, Log);
         Renderer.DrawPanel = Panel.Draw;
         Renderer.DrawScreenOverlay = DrawPinchFingers;

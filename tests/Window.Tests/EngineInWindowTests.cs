@@ -13,7 +13,6 @@ public sealed class EngineInWindowTests(WindowFixture window)
         public readonly UiDrawList List = new();
         public readonly Scene3DDrawList Scene = new();
         public readonly Mesh Floor = Mesh.Quad(20f);
-        public ModelAsset? Model;
         public int Drawn;
 
         protected override void OnEnable() => Engine.render.AddListener(Draw);
@@ -25,10 +24,6 @@ public sealed class EngineInWindowTests(WindowFixture window)
             var backend = (IRenderBackend)renderer;
             Scene.Clear();
             Scene.DrawMesh(Floor, Matrix4x4.Identity, new Color32(0, 200, 0));
-            if (Model is not null)
-            {
-                Scene.DrawModel(Model, Matrix4x4.CreateTranslation(0, 0.5f, 0), new Color32(255, 255, 255));
-            }
             backend.SubmitCamera(new CameraPass(CameraView.LookAt(new Vector3(0, 6, 6), Vector3.Zero), null, new Color32(0, 0, 90), Scene));
             List.Clear();
             List.FillRect(0, 0, backend.ScreenSize.width, 30, new Color32(255, 0, 0));

@@ -1,4 +1,5 @@
 using CityWalk.Engine.Rendering;
+using CityWalk.Engine.UI;
 
 namespace CityWalk.Engine.Media;
 
@@ -6,7 +7,7 @@ namespace CityWalk.Engine.Media;
 /// The headless renderer for media and UI: draws nothing, but keeps what the last frame submitted
 /// so tests can read it, and captures a blank screen of its size.
 /// </summary>
-public sealed class RecordingRenderer : IRenderer, IRenderBackend
+public sealed class RecordingRenderer : IRenderer, IRenderBackend, IUiDrawListSink
 {
     private readonly List<CameraPass> m_Cameras = new();
     private readonly List<UiDrawList> m_Ui = new();
