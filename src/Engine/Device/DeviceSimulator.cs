@@ -104,6 +104,9 @@ public sealed class DeviceSimulator
     /// <summary>How the simulated user answers the next camera permission request.</summary>
     public PermissionAnswer cameraPermissionAnswer { get; set; } = PermissionAnswer.Grant;
 
+    /// <summary>How many times the app asked for the camera permission.</summary>
+    public int cameraPermissionRequestCount => m_Camera.requestCount;
+
     /// <summary>URLs the app opened in the system, in order.</summary>
     public IReadOnlyList<string> openedUrls => m_UrlOpener.opened;
 

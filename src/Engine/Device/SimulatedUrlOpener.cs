@@ -6,12 +6,9 @@ internal sealed class SimulatedUrlOpener : IUrlOpener
 
     public IReadOnlyList<string> opened => m_Opened;
 
-    public event Action<string>? urlOpened;
-
     public void OpenURL(string url)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         m_Opened.Add(url);
-        urlOpened?.Invoke(url);
     }
 }

@@ -133,6 +133,7 @@ public sealed class DeviceSimulatorTests
         Assert.False(device.cameraPermission.isRequestPending);
         Assert.Equal(granted, device.cameraPermission.isGranted);
         Assert.Equal([granted], answers);
+        Assert.Equal(1, device.cameraPermissionRequestCount);
     }
 
     [Fact]

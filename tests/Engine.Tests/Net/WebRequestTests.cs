@@ -256,6 +256,19 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void UnwritableTargetIsADataProcessingError()
+    {
+        var blocker = m_Dir.File("not-a-folder");
+        File.WriteAllText(blocker, "a file where a folder should be");
+        var request = m_Service.Get(m_Server.Url("/file/1000"));
+        request.downloadHandler = new DownloadHandlerFile(Path.Combine(blocker, "picture.bin"));
+        Send(request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Equal(200, request.responseCode);
+        Assert.Equal([blocker], Directory.GetFiles(m_Dir.path));
+    }
+
+    [Fact]
     public void MissingUploadFileIsADataProcessingError()
     {
         var request = Send(m_Service.PutFile(m_Server.Url("/upload"), m_Dir.File("absent.bin")));
