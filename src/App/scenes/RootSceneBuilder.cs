@@ -136,9 +136,13 @@ public sealed class RootSceneBuilder
         return this;
     }
 
-    /// <summary>Wakes the objects: the store, then the providers (the factory becomes the instance), then "GameControl".</summary>
+    /// <summary>
+    /// Wakes the objects: the store (with the language remembered from the last run), then the
+    /// providers (the factory becomes the instance), then "GameControl".
+    /// </summary>
     public RootSceneBuilder Activate()
     {
+        localization.RestoreRememberedLanguage();
         data.SetActive(true);
         routeProviders.SetActive(true);
         gameControl.SetActive(true);

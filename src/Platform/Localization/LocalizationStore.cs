@@ -18,8 +18,9 @@ namespace CityWalk.Platform.Localization;
 /// </summary>
 public sealed class LocalizationStore : DataAsset
 {
-    /// <summary>The preference under which a remembered language name is kept.</summary>
+    /// <summary>The preferences under which a remembered language name and code are kept.</summary>
     public const string RememberedLanguageKey = "language";
+    public const string RememberedLanguageCodeKey = "language_code";
 
     private readonly List<LanguageData> m_Languages = new();
     private readonly Dictionary<string, TermData> m_Terms = new(StringComparer.Ordinal);
@@ -67,12 +68,28 @@ public sealed class LocalizationStore : DataAsset
         if (remember && preferences is not null)
         {
             preferences.SetString(RememberedLanguageKey, name);
+            preferences.SetString(RememberedLanguageCodeKey, code);
         }
         languageChanged.Invoke(changed || force);
     }
 
     /// <summary>The language name remembered by an earlier <see cref="SetLanguage"/>; empty when none.</summary>
     public string RememberedLanguage => preferences?.GetString(RememberedLanguageKey) ?? "";
+
+    /// <summary>
+    /// At launch, before any language is set: takes the remembered language as the current one,
+    /// without a notification, so that what is read before the first <see cref="SetLanguage"/>
+    /// (the stored sign-in's routes are keyed by language) finds the last run's language.
+    /// </summary>
+    public void RestoreRememberedLanguage()
+    {
+        if (CurrentLanguage.Length > 0 || preferences is null)
+        {
+            return;
+        }
+        CurrentLanguage = preferences.GetString(RememberedLanguageKey);
+        CurrentLanguageCode = preferences.GetString(RememberedLanguageCodeKey);
+    }
 
     /// <summary>Index of the language with this name (ordinal), or -1.</summary>
     public int GetLanguageIndex(string name) => m_Languages.FindIndex(l => string.Equals(l.name, name, StringComparison.Ordinal));

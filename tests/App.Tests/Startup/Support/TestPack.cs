@@ -105,6 +105,13 @@ public sealed class TestPack
     }
     """);
 
+    /// <summary>Locale overlays by "locale/kind" ("en/routes").</summary>
+    public Dictionary<string, JsonObject> Locales { get; } = new()
+    {
+        ["en/routes"] = Json("""{ "100": { "name": "City walk", "route": { "name": "City walk" } } }"""),
+        ["en/themes"] = Json("""{ "10": { "theme": { "name": "History" } } }"""),
+    };
+
     /// <summary>Translation files by "app id/locale".</summary>
     public Dictionary<string, JsonObject> Translations { get; } = new()
     {
@@ -141,6 +148,10 @@ public sealed class TestPack
         Write(directory, "ar.json", Ar);
         Write(directory, "retailers.json", Retailers);
         Write(directory, "route_lines.json", RouteLines);
+        foreach (var (key, overlay) in Locales)
+        {
+            Write(directory, Path.Combine("locales", key + ".json"), overlay);
+        }
         foreach (var (key, terms) in Translations)
         {
             Write(directory, Path.Combine("translations", key + ".json"), terms);
