@@ -20,9 +20,18 @@ public sealed class DownloadFixture : IDisposable
 
     private static readonly TimeSpan s_Limit = TimeSpan.FromSeconds(30);
 
+    private readonly bool m_OwnsDirectory;
+
     public DownloadFixture()
+        : this(Path.Combine(Path.GetTempPath(), "citywalk-downloads-" + Guid.NewGuid().ToString("N")), ownsDirectory: true)
     {
-        dataDirectory = Path.Combine(Path.GetTempPath(), "citywalk-downloads-" + Guid.NewGuid().ToString("N"));
+    }
+
+    /// <param name="ownsDirectory">Delete the directory when disposed.</param>
+    public DownloadFixture(string dataDirectory, bool ownsDirectory)
+    {
+        this.dataDirectory = dataDirectory;
+        m_OwnsDirectory = ownsDirectory;
         Directory.CreateDirectory(dataDirectory);
         host = new HeadlessHost();
         preferences = Preferences.OpenInDirectory(dataDirectory);
@@ -112,6 +121,10 @@ public sealed class DownloadFixture : IDisposable
     {
         web.Dispose();
         preferences.Dispose();
+        if (!m_OwnsDirectory)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(dataDirectory, recursive: true);
