@@ -58,7 +58,7 @@ public sealed class HostTests
         try
         {
             Directory.CreateDirectory(Path.Combine(pack, "map"));
-            File.Copy(Path.Combine(RepositoryRoot(), "content", "demo", "map", "layers.json"), Path.Combine(pack, "map", "layers.json"));
+            File.Copy(Path.Combine(RepositoryRoot, "content", "demo", "map", "layers.json"), Path.Combine(pack, "map", "layers.json"));
             await using var host = await Start(Options(pack));
             Assert.NotNull(host.TileUrlTemplate);
             using var client = Client();
@@ -72,15 +72,5 @@ public sealed class HostTests
         {
             Directory.Delete(pack, recursive: true);
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "CityWalk.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("the repository root (CityWalk.slnx) is not above " + AppContext.BaseDirectory);
     }
 }

@@ -12,6 +12,19 @@ public static class Services
 
     public static string FixturePack => Path.Combine(AppContext.BaseDirectory, "Fixtures", "pack");
 
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "CityWalk.slnx")))
+                    return dir.FullName;
+            }
+            throw new DirectoryNotFoundException("the repository root (CityWalk.slnx) is not above " + AppContext.BaseDirectory);
+        }
+    }
+
     public static string TempDirectory(string prefix) => Directory.CreateTempSubdirectory($"rs-{prefix}-").FullName;
 
     public static RouteServiceOptions Options(string? content = null, string? dataDirectory = null) => new()
