@@ -28,19 +28,33 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
     /// <summary>Models that could not be loaded; each is reported once here and then skipped.</summary>
     public event Action<string>? ModelLoadFailed;
 
+    // The engine's axes have z forward with x right (left-handed); raylib's GL axes are right-handed.
+    // Mirroring z at this boundary keeps what is right on the engine's screen right in the window.
+    private static readonly Matrix4x4 s_Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    // glTF files are right-handed too; their data enters the engine's axes mirrored once more.
+    private readonly HashSet<string> m_RightHandedModels = new(StringComparer.Ordinal);
+
     public static Camera3D ToRaylib(CameraView view) => new()
     {
-        Position = view.Position,
-        Target = view.Position + view.Forward,
-        Up = view.Up,
+        Position = Mirror(view.Position),
+        Target = Mirror(view.Position + view.Forward),
+        Up = Mirror(view.Up),
         FovY = view.Projection == Projection.Perspective ? view.FieldOfView : view.OrthographicSize * 2f,
         Projection = view.Projection == Projection.Perspective ? CameraProjection.Perspective : CameraProjection.Orthographic,
     };
+
+    /// <summary>An engine world matrix as raylib wants it: mirrored into GL axes, column-major.</summary>
+    private static Matrix4x4 ToRaylib(Matrix4x4 world) => Matrix4x4.Transpose(world * s_Mirror);
 
     /// <summary>Draws a 3D pass onto the current target.</summary>
     public void Render(CameraView view, Action draw)
     {
         Raylib_cs.Raylib.BeginMode3D(ToRaylib(view));
+        // The mirror turns front faces around; draw both sides rather than cull the wrong ones.
+        Rlgl.DisableBackfaceCulling();
         try
         {
             draw();
@@ -48,6 +62,7 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
         finally
         {
             Raylib_cs.Raylib.EndMode3D();
+            Rlgl.EnableBackfaceCulling();
         }
     }
 
@@ -70,7 +85,7 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
     }
 
     public void DrawLine(Vector3 from, Vector3 to, Color32 color) =>
-        Raylib_cs.Raylib.DrawLine3D(from, to, RaylibUiRenderer.ToRaylib(color));
+        Raylib_cs.Raylib.DrawLine3D(Mirror(from), Mirror(to), RaylibUiRenderer.ToRaylib(color));
 
     public void DrawGrid(int slices, float spacing) => Raylib_cs.Raylib.DrawGrid(slices, spacing);
 
@@ -93,7 +108,7 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
         {
             m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m_Textures.Get(texture);
         }
-        Raylib_cs.Raylib.DrawMesh(gpu, m_Material, Matrix4x4.Transpose(world));
+        Raylib_cs.Raylib.DrawMesh(gpu, m_Material, ToRaylib(world));
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
     }
 
@@ -105,11 +120,11 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
         {
             return;
         }
-        model.Transform = Matrix4x4.Transpose(world);
+        model.Transform = ToRaylib(m_RightHandedModels.Contains(asset.Path) ? s_Mirror * world : world);
         Raylib_cs.Raylib.DrawModel(model, Vector3.Zero, 1f, RaylibUiRenderer.ToRaylib(tint));
     }
 
-    /// <summary>The model's bounds in its own space, or null when it cannot be loaded.</summary>
+    /// <summary>The model's bounds in its own space (engine axes), or null when it cannot be loaded.</summary>
     public (Vector3 min, Vector3 max)? ModelBounds(ModelAsset asset)
     {
         if (!TryGetModel(asset.Path, out var model))
@@ -118,7 +133,9 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
         }
         model.Transform = Matrix4x4.Identity;
         var box = Raylib_cs.Raylib.GetModelBoundingBox(model);
-        return (box.Min, box.Max);
+        return m_RightHandedModels.Contains(asset.Path)
+            ? (new Vector3(box.Min.X, box.Min.Y, -box.Max.Z), new Vector3(box.Max.X, box.Max.Y, -box.Min.Z))
+            : (box.Min, box.Max);
     }
 
     private bool TryGetModel(string path, out RlModel model)
@@ -153,6 +170,10 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
             if (model.MeshCount == 0)
             {
                 failure = $"Model {path} could not be loaded";
+            }
+            else
+            {
+                m_RightHandedModels.Add(path);
             }
         }
         if (failure is not null)

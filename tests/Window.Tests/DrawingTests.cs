@@ -88,6 +88,22 @@ public sealed class DrawingTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void The3DPassDrawsWhereTheCameraMathProjects()
+    {
+        using var target = new RenderTexture(240, 320);
+        var quad = Mesh.Quad(1f);
+        var world = Matrix4x4.CreateTranslation(2.5f, 0, 1f);
+        var camera = CameraView.LookAt(new Vector3(0, 5, -6), Vector3.Zero);
+        window.Window.Scene3D.RenderInto(target, camera, Blue, () => window.Window.Scene3D.DrawMesh(quad, world, Green));
+        using var seen = window.Render(l => l.Texture(target, 0, 0, 240, 320, Color32.White));
+
+        var expected = camera.WorldToScreenPoint(new Vector3(2.5f, 0, 1f), 240, 320);
+        Assert.True(expected.X > 140, "the quad should lie right of the centre");
+        Near(Green, seen.GetPixel((int)expected.X, (int)expected.Y), where: $"projected point {expected}");
+        Near(Blue, seen.GetPixel(240 - (int)expected.X, (int)expected.Y), where: "its mirror image");
+    }
+
+    [WindowFact]
     public void RoundedCornersLeaveTheCornerEmpty()
     {
         using var shot = window.Render(l => l.RoundedRect(10, 10, 100, 100, 30, Red));

@@ -3,10 +3,10 @@ using System.Numerics;
 namespace CityWalk.Engine.Media;
 
 /// <summary>
-/// What a 3D camera sees: its pose and projection. The projection arithmetic lives here, not in a
-/// backend, so screen-to-ray and world-to-screen answer the same headless as in the window.
-/// Screen coordinates are pixels from the top-left corner, y down; world is right-handed, y up,
-/// and the camera looks along its forward vector.
+/// What a 3D camera sees: its pose and projection, in the engine's axes (x right, y up, z forward,
+/// as <see cref="Transform.forward"/>). The projection arithmetic lives here, not in a backend, so
+/// screen-to-ray and world-to-screen answer the same headless as in the window. Screen coordinates
+/// are pixels from the top-left corner, y down.
 /// </summary>
 public readonly record struct CameraView(
     Vector3 Position,
@@ -17,26 +17,15 @@ public readonly record struct CameraView(
     float NearClip = 0.05f,
     float FarClip = 1000f)
 {
-    public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>A camera at <paramref name="position"/> looking at <paramref name="target"/>.</summary>
-    public static CameraView LookAt(Vector3 position, Vector3 target, Vector3? up = null, float fieldOfView = 60f)
-    {
-        var view = Matrix4x4.CreateLookAt(position, target, up ?? Vector3.UnitY);
-        Matrix4x4.Invert(view, out var world);
-        var rotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(world));
-        return new CameraView(position, rotation, FieldOfView: fieldOfView);
-    }
-
-    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(Position, Position + Forward, Up);
-
-    public Matrix4x4 ProjectionMatrix(float aspect) => Projection == Projection.Perspective
-        ? Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, aspect, NearClip, FarClip)
-        : Matrix4x4.CreateOrthographic(OrthographicSize * 2f * aspect, OrthographicSize * 2f, NearClip, FarClip);
+    public static CameraView LookAt(Vector3 position, Vector3 target, Vector3? up = null, float fieldOfView = 60f) =>
+        new(position, Mathf.LookRotation(target - position, up ?? Vector3.UnitY), FieldOfView: fieldOfView);
 
     /// <summary>The ray from the camera through a screen pixel; the direction is normalised.</summary>
     public Ray ScreenPointToRay(Vector2 screen, float screenWidth, float screenHeight)
@@ -57,15 +46,24 @@ public readonly record struct CameraView(
     /// <summary>Screen pixel (x, y) of a world point and its distance along the view direction (negative behind the camera).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world, float screenWidth, float screenHeight)
     {
-        var clip = Vector4.Transform(new Vector4(world, 1f), ViewMatrix * ProjectionMatrix(screenWidth / screenHeight));
-        var depth = Vector3.Dot(world - Position, Forward);
-        var w = Projection == Projection.Perspective ? clip.W : 1f;
-        if (MathF.Abs(w) < 1e-6f)
+        var rel = world - Position;
+        var depth = Vector3.Dot(rel, Forward);
+        var x = Vector3.Dot(rel, Right);
+        var y = Vector3.Dot(rel, Up);
+        var aspect = screenWidth / screenHeight;
+        float ndcX, ndcY;
+        if (Projection == Projection.Orthographic)
         {
-            w = 1e-6f;
+            ndcX = x / (OrthographicSize * aspect);
+            ndcY = y / OrthographicSize;
         }
-        var ndcX = clip.X / w;
-        var ndcY = clip.Y / w;
+        else
+        {
+            var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            var z = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
+            ndcX = x / (z * tan * aspect);
+            ndcY = y / (z * tan);
+        }
         return new Vector3((ndcX + 1f) * 0.5f * screenWidth, (1f - ndcY) * 0.5f * screenHeight, depth);
     }
 }

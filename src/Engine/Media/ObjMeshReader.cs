@@ -5,7 +5,8 @@ namespace CityWalk.Engine.Media;
 
 /// <summary>
 /// Reads the geometry of a Wavefront OBJ file (positions, texture coordinates, normals, polygon
-/// faces as triangle fans, negative indices) into one <see cref="Mesh"/>. Materials are ignored.
+/// faces as triangle fans, negative indices) into one <see cref="Mesh"/>, converted from OBJ's
+/// right-handed axes into the engine's (z negated, windings reversed). Materials are ignored.
 /// Our own reader, because raylib's crashes on files without texture coordinates or normals.
 /// </summary>
 public static class ObjMeshReader
@@ -35,14 +36,14 @@ public static class ObjMeshReader
             switch (parts[0])
             {
                 case "v":
-                    positions.Add(new Vector3(Number(parts, 1, lineNumber), Number(parts, 2, lineNumber), Number(parts, 3, lineNumber)));
+                    positions.Add(new Vector3(Number(parts, 1, lineNumber), Number(parts, 2, lineNumber), -Number(parts, 3, lineNumber)));
                     break;
                 case "vt":
                     // OBJ's v runs up, texture rows run down.
                     uvs.Add(new Vector2(Number(parts, 1, lineNumber), 1f - Number(parts, 2, lineNumber)));
                     break;
                 case "vn":
-                    normals.Add(new Vector3(Number(parts, 1, lineNumber), Number(parts, 2, lineNumber), Number(parts, 3, lineNumber)));
+                    normals.Add(new Vector3(Number(parts, 1, lineNumber), Number(parts, 2, lineNumber), -Number(parts, 3, lineNumber)));
                     break;
                 case "f":
                     if (parts.Length < 4)
@@ -64,8 +65,8 @@ public static class ObjMeshReader
                     for (var i = 1; i < parts.Length - 2; i++)
                     {
                         triangles.Add(first);
-                        triangles.Add(first + i);
                         triangles.Add(first + i + 1);
+                        triangles.Add(first + i);
                     }
                     break;
             }

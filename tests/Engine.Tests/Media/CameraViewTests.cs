@@ -5,14 +5,14 @@ namespace CityWalk.Engine.Tests.Media;
 
 public class CameraViewTests
 {
-    private static readonly CameraView Perspective = CameraView.LookAt(new Vector3(0, 2, 5), new Vector3(0, 2, 0));
+    private static readonly CameraView Perspective = CameraView.LookAt(new Vector3(0, 2, -5), new Vector3(0, 2, 0));
 
     [Fact]
     public void TheScreenCentreLooksAlongTheView()
     {
         var ray = Perspective.ScreenPointToRay(new Vector2(270, 480), 540, 960);
-        Assert.Equal(new Vector3(0, 2, 5), ray.origin);
-        Assert.True(Vector3.Distance(ray.direction, -Vector3.UnitZ) < 1e-5f);
+        Assert.Equal(new Vector3(0, 2, -5), ray.origin);
+        Assert.True(Vector3.Distance(ray.direction, Vector3.UnitZ) < 1e-5f, $"looking along {ray.direction}");
     }
 
     public static TheoryData<float, float, float> WorldPoints => new()
@@ -20,6 +20,7 @@ public class CameraViewTests
         { 0f, 2f, 0f },
         { 1f, 3f, -2f },
         { -2f, 0.5f, 1f },
+        { 3f, -1f, 40f },
     };
 
     [Theory]
@@ -38,13 +39,13 @@ public class CameraViewTests
     }
 
     [Fact]
-    public void UpOnScreenIsUpInTheWorldAndBehindIsNegative()
+    public void AxesAreTheEnginesXRightYUpZForward()
     {
         var above = Perspective.WorldToScreenPoint(new Vector3(0, 3, 0), 540, 960);
         Assert.True(above.Y < 480);
         var right = Perspective.WorldToScreenPoint(new Vector3(1, 2, 0), 540, 960);
         Assert.True(right.X > 270);
-        Assert.True(Perspective.WorldToScreenPoint(new Vector3(0, 2, 9), 540, 960).Z < 0);
+        Assert.True(Perspective.WorldToScreenPoint(new Vector3(0, 2, -9), 540, 960).Z < 0);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace CityWalk.Engine.Tests.Media;
 public class ObjMeshReaderTests
 {
     [Fact]
-    public void PolygonsBecomeTriangleFansWithFlatNormalsWhenNoneAreGiven()
+    public void PolygonsBecomeTriangleFansInEngineAxesWithFlatNormalsWhenNoneAreGiven()
     {
         var mesh = ObjMeshReader.Read("""
             # a unit square facing up, one quad
@@ -17,7 +17,8 @@ public class ObjMeshReaderTests
             f 1 4 3 2
             """);
         Assert.Equal(4, mesh.vertices.Length);
-        Assert.Equal([0, 1, 2, 0, 2, 3], mesh.triangles);
+        Assert.Equal([0, 2, 1, 0, 3, 2], mesh.triangles);
+        Assert.Equal(new Vector3(0, 0, 1), mesh.vertices[3]);
         Assert.All(mesh.normals, n => Assert.True(Vector3.Distance(n, Vector3.UnitY) < 1e-5f, $"normal {n}"));
         Assert.Empty(mesh.uv);
     }
@@ -37,7 +38,7 @@ public class ObjMeshReaderTests
             """);
         Assert.Equal(new Vector2(0, 1), mesh.uv[0]);
         Assert.Equal(new Vector2(0, 0), mesh.uv[2]);
-        Assert.Equal(Vector3.UnitZ, mesh.normals[1]);
+        Assert.Equal(-Vector3.UnitZ, mesh.normals[1]);
         Assert.Equal(new Vector3(0, 1, 0), mesh.vertices[2]);
     }
 
