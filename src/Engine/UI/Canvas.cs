@@ -51,7 +51,29 @@ public sealed class Canvas : UiBehaviour
         return new Vector2((screenPoint.X - screen.X / 2) / m_ScaleFactor, (screen.Y / 2 - screenPoint.Y) / m_ScaleFactor);
     }
 
-    protected override void OnEnable() => Ui.Register(this);
+    protected override void OnEnable()
+    {
+        Ui.Register(this);
+        if (renderMode == RenderMode.ScreenSpaceOverlay && isRootCanvas)
+            FitToScreen(Ui.screenSize);
+    }
+
+    /// <summary>Sizes the root to the screen divided by the scale factor and centres it on the screen (units y up).</summary>
+    internal void FitToScreen(Vector2 screen)
+    {
+        var scaler = GetComponent<CanvasScaler>();
+        if (scaler is { enabled: true })
+            scaleFactor = scaler.ComputeScale(screen);
+        var s = m_ScaleFactor;
+        var root = rectTransform;
+        root.anchorMin = Vector2.Zero;
+        root.anchorMax = Vector2.Zero;
+        root.pivot = new Vector2(0.5f, 0.5f);
+        root.sizeDelta = screen / s;
+        root.anchoredPosition = screen / 2;
+        root.localScale = new Vector3(s, s, 1);
+        root.localRotation = Quaternion.Identity;
+    }
 
     protected override void OnDisable() => Ui.Unregister(this);
 }

@@ -54,17 +54,7 @@ internal sealed class UiLayoutPass
             else
             {
                 m_World = false;
-                var scaler = canvas.GetComponent<CanvasScaler>();
-                if (scaler is { enabled: true })
-                    canvas.scaleFactor = scaler.ComputeScale(m_Screen);
-                var s = canvas.scaleFactor;
-                root.anchorMin = Vector2.Zero;
-                root.anchorMax = Vector2.Zero;
-                root.pivot = new Vector2(0.5f, 0.5f);
-                root.sizeDelta = m_Screen / s;
-                root.anchoredPosition = m_Screen / 2;
-                root.localScale = new Vector3(s, s, 1);
-                root.localRotation = Quaternion.Identity;
+                canvas.FitToScreen(m_Screen);
                 parent = new NodeFrame(default, Vector2.Zero, Vector2.One);
             }
             var inherited = new Inherited(1f, true, true, new Rect(0, 0, m_Screen.X, m_Screen.Y), false);
