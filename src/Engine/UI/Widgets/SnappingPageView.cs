@@ -15,8 +15,9 @@ public sealed class SnappingPageView : UiBehaviour
     private int m_Current;
     private int m_DragStartPage;
     private int m_Target = -1;
-    private float m_DragVelocity;
-    private float m_LastX;
+    // Where the content was during the drag, to measure the release speed over the last moments.
+    private readonly List<(double time, float x)> m_Samples = new();
+    private const double SampleWindow = 0.1;
     private bool m_Dragging;
     private float m_LaidOutWidth = -1;
     private int m_LaidOutCount = -1;
@@ -155,9 +156,8 @@ public sealed class SnappingPageView : UiBehaviour
             UpdateLayout();
         var dt = Time.unscaledDeltaTime;
         var x = content.anchoredPosition.X;
-        if (m_Dragging && dt > 0)
-            m_DragVelocity += ((x - m_LastX) / dt - m_DragVelocity) * Math.Clamp(dt * 10, 0, 1);
-        m_LastX = x;
+        if (m_Dragging)
+            Sample(x);
         if (m_Target < 0 || dt <= 0)
             return;
         var goal = -m_Target * PageWidth();
@@ -168,7 +168,6 @@ public sealed class SnappingPageView : UiBehaviour
             m_Target = -1;
         }
         SetContentX(next);
-        m_LastX = next;
     }
 
     private void BeginDrag()
@@ -176,8 +175,27 @@ public sealed class SnappingPageView : UiBehaviour
         m_Dragging = true;
         m_Target = -1;
         m_DragStartPage = m_Current;
-        m_DragVelocity = 0;
-        m_LastX = Scroll.content?.anchoredPosition.X ?? 0;
+        m_Samples.Clear();
+        Sample(Scroll.content?.anchoredPosition.X ?? 0);
+    }
+
+    private void Sample(float x)
+    {
+        var now = Time.unscaledTimeAsDouble;
+        m_Samples.Add((now, x));
+        while (m_Samples.Count > 2 && now - m_Samples[1].time > SampleWindow)
+            m_Samples.RemoveAt(0);
+    }
+
+    private float ReleaseVelocity()
+    {
+        if (m_Samples.Count < 2)
+            return 0;
+        var (t0, x0) = m_Samples[0];
+        var (t1, x1) = m_Samples[^1];
+        // Events of one frame share its time; a whole frame is the shortest span there is.
+        var span = Math.Max(t1 - t0, Time.unscaledDeltaTime);
+        return span > 0 ? (float)((x1 - x0) / span) : 0;
     }
 
     private void EndDrag()
@@ -187,9 +205,11 @@ public sealed class SnappingPageView : UiBehaviour
         if (count == 0 || Scroll.content is null)
             return;
         var width = PageWidth();
+        Sample(Scroll.content.anchoredPosition.X);
+        var velocity = ReleaseVelocity();
         int target;
-        if (MathF.Abs(m_DragVelocity) > flingThreshold)
-            target = m_DragStartPage + (m_DragVelocity < 0 ? 1 : -1);
+        if (MathF.Abs(velocity) > flingThreshold)
+            target = m_DragStartPage + (velocity < 0 ? 1 : -1);
         else
             target = (int)MathF.Round(-Scroll.content.anchoredPosition.X / MathF.Max(1, width));
         GoTo(target);

@@ -1,0 +1,12 @@
+namespace CityWalk.Engine.Animation;
+
+public enum Ease
+{
+    Linear,
+    InQuad,
+    OutQuad,
+    InOutQuad,
+    OutCubic,
+    InOutCubic,
+    OutBack,
+}
