@@ -1,3 +1,4 @@
+using CityWalk.Engine.Device;
 using CityWalk.Engine.Logging;
 using Quillon.NetworkingToolkit.ApiManagement.Structs;
 using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
@@ -152,6 +153,36 @@ public sealed class ContractTests : IAsyncLifetime
         Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/f/4000/s/done.bin")));
         Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/hold/fail/1000/1000/s/failing.bin")));
         Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/hold/sibling/1000/9000/s/sibling.bin")));
+    }
+
+    [Theory]
+    [InlineData("/drop/100000/d/file.bin")]
+    [InlineData("/status/500/d/file.bin")]
+    [InlineData("/status/404/d/file.bin")]
+    public void FailedTransferLeavesNoFileAndNoDownloadTime(string path)
+    {
+        var job = m_Fixture.Files(true, ("/d/file.bin", Sized(path, 100000)));
+
+        var batch = m_Fixture.Run([job], verified: true);
+
+        Assert.Equal((false, false), batch.Single());
+        Assert.Empty(m_Fixture.StrayFiles());
+        Assert.False(m_Fixture.preferences.HasKey(m_Server.Url(path)));
+        Assert.False(m_Fixture.preferences.HasKey(m_Fixture.CacheFile("/d/file.bin").FullName));
+    }
+
+    [Fact]
+    public void WithoutNetworkEveryTransferFailsAtOnce()
+    {
+        m_Fixture.simulator.SetNetwork(NetworkReachability.NotReachable);
+        var files = m_Fixture.Files(false, ("/o/a.bin", Sized("/f/10/o/a.bin", 10)));
+        var answers = new PreferencesJob(m_Fixture.manager, [m_Server.Uri("/json/o")]);
+
+        var batch = m_Fixture.Run([files, answers], verified: true);
+
+        Assert.Equal((false, false), batch.Single());
+        Assert.Equal(0, m_Server.Total("GET"));
+        Assert.Empty(m_Fixture.StrayFiles());
     }
 
     [Fact]

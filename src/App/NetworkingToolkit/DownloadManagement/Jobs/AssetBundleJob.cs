@@ -107,22 +107,26 @@ public class AssetBundleJob : Job
         {
             if (m_ToDisk)
             {
-                var (file, source, hash) = m_DiskTargets[request];
-                var key = source.location.AbsoluteUri;
-                m_Manager.StartCoroutine(streamToStorage(file!, request, ok =>
-                {
-                    if (ok)
-                    {
-                        environment.preferences.SetString(key, hash.ToString());
-                    }
-                    completedHandler(request, ok);
-                }, accumulateProgress));
+                m_Manager.StartCoroutine(FetchToDisk(request));
             }
             else
             {
                 m_Manager.StartCoroutine(cacheBundle(m_BundleRequests[request]));
             }
         }
+    }
+
+    private IEnumerator FetchToDisk(WebRequest request)
+    {
+        var (file, source, hash) = m_DiskTargets[request];
+        var ok = false;
+        yield return streamToStorage(file!, request, result => ok = result, accumulateProgress);
+        if (ok)
+        {
+            // Without its stored hash the file would not count as this version; fail so it is fetched again.
+            yield return Store(source.location.AbsoluteUri, hash.ToString(), stored => ok = stored);
+        }
+        completedHandler(request, ok);
     }
 
     private IEnumerator cacheBundle(BundleWebRequest bundleRequest)

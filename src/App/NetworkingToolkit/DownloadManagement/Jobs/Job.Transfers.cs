@@ -128,7 +128,8 @@ public abstract partial class Job
             result(false);
             yield break;
         }
-        environment.preferences.SetString(file.FullName, StampText(DateTime.Now));
+        // The file is complete either way; without its time it only counts as older than it is.
+        yield return Store(file.FullName, StampText(DateTime.Now), _ => { });
         result(true);
     }
 

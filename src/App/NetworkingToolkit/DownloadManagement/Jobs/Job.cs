@@ -245,4 +245,22 @@ public abstract partial class Job
         DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var time) ? time : DateTime.MinValue;
 
     private protected static readonly WaitForEndOfFrame s_EndOfFrame = new();
+
+    /// <summary>
+    /// Routine step: stores a value off the main thread and waits for it; <paramref name="stored"/>
+    /// learns whether the write succeeded (a failure is logged).
+    /// </summary>
+    protected IEnumerator Store(string key, string value, Action<bool> stored)
+    {
+        var write = environment.StoreAsync(key, value);
+        if (!write.IsCompleted)
+        {
+            yield return new WaitUntil(() => write.IsCompleted);
+        }
+        if (write.IsFaulted)
+        {
+            m_Manager.Debug.LogError($"Could not store the value of {key}: {write.Exception!.GetBaseException().Message}");
+        }
+        stored(!write.IsFaulted);
+    }
 }

@@ -48,14 +48,13 @@ public class PreferencesJob : Job
         {
             if (request.responseCode == 400)
             {
-                environment.preferences.SetString(key, "{}");
-                completedHandler(request, true);
+                yield return Store(key, "{}", stored => completedHandler(request, stored));
                 yield break;
             }
             completedHandler(request, false);
             yield break;
         }
-        environment.preferences.SetString(key, request.downloadHandler!.text ?? "");
-        completedHandler(request, true);
+        // Stored before completion: the job's result callback reads the answer back.
+        yield return Store(key, request.downloadHandler!.text ?? "", stored => completedHandler(request, stored));
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using CityWalk.Engine.Net;
 using Quillon.NetworkingToolkit.ApiManagement.Structs;
 using Quillon.NetworkingToolkit.Misc;
@@ -107,16 +108,18 @@ public class StreamToStorageJob : Job
         }
         foreach (var request in m_ContentRequests.ToArray())
         {
-            var file = m_RequestToFileMapping[request]!;
-            var sourceText = m_SourceKeys[request];
-            m_Manager.StartCoroutine(streamToStorage(file, request, ok =>
-            {
-                if (ok)
-                {
-                    environment.preferences.SetString(sourceText, StampText(DateTime.UtcNow));
-                }
-                completedHandler(request, ok);
-            }, accumulateProgress));
+            m_Manager.StartCoroutine(Fetch(request, m_RequestToFileMapping[request]!, m_SourceKeys[request]));
         }
+    }
+
+    private IEnumerator Fetch(WebRequest request, FileInfo file, string sourceText)
+    {
+        var ok = false;
+        yield return streamToStorage(file, request, result => ok = result, accumulateProgress);
+        if (ok)
+        {
+            yield return Store(sourceText, StampText(DateTime.UtcNow), _ => { });
+        }
+        completedHandler(request, ok);
     }
 }

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Net;
+using BenchmarkDotNet.Attributes;
+using CityWalk.Engine.Assets.Bundles;
+using CityWalk.Engine.Device;
+using CityWalk.Engine.Hosting;
+using CityWalk.Engine.Net;
+using CityWalk.Engine.Preferences;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Quillon.NetworkingToolkit.ApiManagement.Structs;
+using Quillon.NetworkingToolkit.DownloadManagement;
+using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
+
+namespace CityWalk.Benchmarks;
+
+/// <summary>
+/// A route's media batch: 300 files of 32 KiB (9.4 MiB) from a Kestrel server on loopback, once
+/// through the download manager and one storage job (overwrite on, sizes known, pre-verified),
+/// once as plain parallel HttpClient downloads into the same files. The engine run also records
+/// how long each frame kept the main thread busy while the batch ran; the figures are printed
+/// at the end ("main thread per frame").
+/// </summary>
+[MemoryDiagnoser]
+public class RouteDownloadBenchmarks
+{
+    private const int FileCount = 300;
+    private const int FileSize = 32 * 1024;
+
+    private static readonly byte[] s_Body = CreateBody();
+
+    private WebApplication m_Server = null!;
+    private string m_BaseUrl = "";
+    private string m_DataDirectory = "";
+    private HttpClient m_Client = null!;
+    private HeadlessHost m_Host = null!;
+    private Preferences m_Preferences = null!;
+    private WebRequestService m_Web = null!;
+    private DownloadManager m_Manager = null!;
+    private readonly List<double> m_FrameMicroseconds = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        m_Server = builder.Build();
+        m_Server.MapMethods("/media/{n:int}.bin", ["GET", "HEAD"], async (HttpContext context) =>
+        {
+            context.Response.ContentLength = s_Body.Length;
+            if (!HttpMethods.IsHead(context.Request.Method))
+            {
+                await context.Response.Body.WriteAsync(s_Body);
+            }
+        });
+        m_Server.StartAsync().GetAwaiter().GetResult();
+        m_BaseUrl = m_Server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        m_DataDirectory = Directory.CreateTempSubdirectory("citywalk-bench-download-").FullName;
+        m_Client = new HttpClient();
+
+        m_Host = new HeadlessHost();
+        m_Preferences = Preferences.OpenInDirectory(m_DataDirectory);
+        m_Web = new WebRequestService(m_Host.Engine.MainThreadQueue, new DeviceSimulator().network);
+        var bundles = new BundleCache(BundleCache.DefaultDirectory(m_DataDirectory), m_Web, m_Host.Engine.MainThreadQueue);
+        m_Manager = m_Host.Engine.CreateGameObject("GameControl").AddComponent<DownloadManager>();
+        m_Manager.environment = new DownloadEnvironment(m_Web, m_Preferences, bundles, m_DataDirectory, "nl.citywalk.bench", m_Host.Engine.Log);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (m_FrameMicroseconds.Count > 0)
+        {
+            var sorted = m_FrameMicroseconds.Order().ToArray();
+            Console.WriteLine($"// main thread per frame during the engine batch: mean {sorted.Average():0.0} µs, " +
+                $"median {sorted[sorted.Length / 2]:0.0} µs, p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} µs, " +
+                $"max {sorted[^1]:0.0} µs over {sorted.Length} frames");
+        }
+        m_Web.Dispose();
+        m_Preferences.Dispose();
+        m_Client.Dispose();
+        m_Server.StopAsync().GetAwaiter().GetResult();
+        m_Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(m_DataDirectory, recursive: true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public async Task<long> PlainHttpClient()
+    {
+        var downloads = Enumerable.Range(0, FileCount).Select(async n =>
+        {
+            var path = LocalFile(n);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var response = await m_Client.GetAsync($"{m_BaseUrl}/media/{n}.bin", HttpCompletionOption.ResponseHeadersRead);
+            response.EnsureSuccessStatusCode();
+            await using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true);
+            await response.Content.CopyToAsync(file);
+            return file.Length;
+        });
+        return (await Task.WhenAll(downloads)).Sum();
+    }
+
+    [Benchmark]
+    public long DownloadManagerBatch()
+    {
+        var files = new Dictionary<FileInfo, UriWrapper>();
+        for (var n = 0; n < FileCount; n++)
+        {
+            files[new FileInfo(LocalFile(n))] = new UriWrapper(new Uri($"{m_BaseUrl}/media/{n}.bin"), FileSize);
+        }
+        var job = new StreamToStorageJob(m_Manager, files, true, null, null);
+        bool? done = null;
+        m_Manager.StartCoroutine(m_Manager.yieldBatch([job], true, (ok, _) => done = ok));
+        var queue = m_Host.Engine.MainThreadQueue;
+        while (done is null)
+        {
+            var start = Stopwatch.GetTimestamp();
+            m_Host.Step();
+            m_FrameMicroseconds.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            if (done is null && queue.PendingCount == 0)
+            {
+                SpinWait.SpinUntil(() => queue.PendingCount > 0, TimeSpan.FromMilliseconds(2));
+            }
+        }
+        if (done != true)
+        {
+            throw new InvalidOperationException("the download batch failed");
+        }
+        return (long)job.getDownloadedBytes();
+    }
+
+    private string LocalFile(int n) => Path.Combine(m_DataDirectory, "nl.citywalk.bench", "media", $"{n}.bin");
+
+    private static byte[] CreateBody()
+    {
+        var bytes = new byte[FileSize];
+        new Random(11).NextBytes(bytes);
+        return bytes;
+    }
+}
