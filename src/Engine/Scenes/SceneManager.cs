@@ -142,10 +142,16 @@ public sealed class SceneManager
         if (m_Pending.Count == 0)
             return;
         var frame = m_Engine.Time.frameCount;
-        var due = m_Pending.Where(p => p.requestedInFrame < frame).ToArray();
-        if (due.Length == 0)
+        var due = new List<SceneOperation>();
+        for (var i = 0; i < m_Pending.Count; i++)
+        {
+            if (m_Pending[i].requestedInFrame < frame)
+                due.Add(m_Pending[i]);
+        }
+        if (due.Count == 0)
             return;
-        m_Pending.RemoveAll(p => p.requestedInFrame < frame);
+        foreach (var operation in due)
+            m_Pending.Remove(operation);
         foreach (var operation in due)
         {
             if (operation.isLoad)
