@@ -12,6 +12,7 @@ public sealed class TileRenderer : IDisposable
     public const int MinZoom = 0;
     public const int MaxZoom = 20;
     private const float Margin = 48f;
+    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Sub, 6);
 
     private readonly TileFonts _fonts;
     private readonly LabelPlacer _labels;
@@ -51,7 +52,10 @@ public sealed class TileRenderer : IDisposable
             ?? throw new InvalidOperationException("Could not create a drawing surface");
         Draw(surface.Canvas, zoom, x, y);
         using var image = surface.Snapshot();
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        using var pixels = image.PeekPixels() ?? throw new InvalidOperationException("The tile surface has no readable pixels");
+        // The Sub filter alone compresses these flat-coloured tiles about as well as trying every
+        // filter, in half the time.
+        using var data = pixels.Encode(PngOptions) ?? throw new InvalidOperationException("PNG encoding of a tile failed");
         return data.ToArray();
     }
 
