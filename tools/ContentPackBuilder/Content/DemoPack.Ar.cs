@@ -71,7 +71,7 @@ public sealed partial class DemoPack
                     case "carillon":
                         asset["audio_url"] = Sound("carillon", "bells:v1:6:523", () => AudioMaker.Bells(6, 523.25));
                         asset["loop_audio"] = true;
-                        asset["content_url"] = Video("carillon", Clips.Carillon);
+                        asset["content_url"] = Video("carillon", Clips.CarillonClip);
                         asset["scale"] = 0.8;
                         break;
                     case "windmill":
@@ -90,7 +90,7 @@ public sealed partial class DemoPack
                 }
                 break;
             case ArKind.Video:
-                asset["content_url"] = Video(what, Clips.CanalBoat);
+                asset["content_url"] = Video(what, Clips.CanalBoatClip);
                 asset["scale"] = 1.6;
                 asset["position_y"] = 1.2;
                 break;

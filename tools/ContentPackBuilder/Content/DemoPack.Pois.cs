@@ -32,7 +32,7 @@ public sealed partial class DemoPack
             var picture = Once($"files/images/pois/{place.Key}.jpg", () => Illustrator.Paint(place.Info.Subject, place.Info.Name.Nl));
             var narrated = spec.Narrated || (spec.Id == 3 && place.Key == "molen");
             var audio = narrated ? Narration(place, "nl", Info("nl")) : "";
-            var videoUrl = !spec.Hunt ? "" : final ? Video("heron-flight", Clips.HeronFlight) : place.Key == "kerkplein" ? Video("treasure-found", Clips.TreasureFound) : "";
+            var videoUrl = !spec.Hunt ? "" : final ? Video("heron-flight", Clips.HeronFlightClip) : place.Key == "kerkplein" ? Video("treasure-found", Clips.TreasureFoundClip) : "";
             var ar = ArFor(spec, place, final, id);
 
             var holder = new JsonObject
@@ -99,11 +99,12 @@ public sealed partial class DemoPack
         return _writtenOnce[path] = _store.WriteExternal(path, AudioMaker.NarrationKey(text, voice), () => AudioMaker.Narration(text, voice));
     }
 
-    private string Video(string name, Func<byte[]> make)
+    private string Video(string name, Func<Clips.Clip> recipe)
     {
         var path = $"files/video/{name}.mp4";
         if (_writtenOnce.TryGetValue(path, out var url)) return url;
-        return _writtenOnce[path] = _store.WriteExternal(path, Clips.Key(name), make);
+        var clip = recipe();
+        return _writtenOnce[path] = _store.WriteExternal(path, clip.Key, clip.Make);
     }
 
     private string Sound(string name, string key, Func<byte[]> make)

@@ -26,7 +26,8 @@ public sealed partial class DemoPack
             var picture = Illustrator.Paint(subject, title, 512, 384, SkiaSharp.SKEncodedImageFormat.Png);
             _store.Write($"files/scanner/{target}.png", picture);
             media.Asset(target, "ImageTarget", "texture", $"targets/{target}.png", picture);
-            var video = _store.WriteExternal($"files/scanner/video_{target[7..]}.mp4", Clips.Key("scanner-" + target), () => Clips.ScannerStory(subject, title));
+            var clip = Clips.ScannerStoryClip(subject, title);
+            var video = _store.WriteExternal($"files/scanner/video_{target[7..]}.mp4", clip.Key, clip.Make);
             media.Asset("video_" + target[7..], "", "video", $"video/{target[7..]}.mp4", _store.Read(video));
         }
         var mediaBytes = media.Write();

@@ -162,10 +162,10 @@ internal sealed class BlockBuilder(Pcg32 random, TownModel model, TownShape shap
                         Coordinate At(double along, double inward) =>
                             new(p.X + dx * along - dy * inward, p.Y + dy * along + dx * inward);
                         var quad = Factory.CreatePolygon([At(t, setback), At(t1, setback), At(t1, setback + depth), At(t, setback + depth), At(t, setback)]);
-                        Geometry lot = quad.Intersection(block);
+                        Geometry? lot = Largest(quad.Intersection(block));
                         foreach (var other in lots)
-                            if (other.EnvelopeInternal.Intersects(lot.EnvelopeInternal)) lot = lot.Difference(other);
-                        var piece = Largest(lot);
+                            if (lot != null && other.EnvelopeInternal.Intersects(lot.EnvelopeInternal)) lot = Largest(lot.Difference(other));
+                        var piece = lot as Polygon;
                         if (piece != null && piece.Area > 14)
                         {
                             lots.Add(piece);

@@ -8,7 +8,17 @@ namespace CityWalk.ContentPackBuilder.Town;
 /// <summary>Generates the town from a seed: water, streets, the street graph, squares, parks and building lots.</summary>
 public sealed class TownGenerator(ulong seed)
 {
-    internal static readonly GeometryFactory Factory = new(new PrecisionModel());
+    internal static readonly GeometryFactory Factory = CreateFactory();
+
+    /// <summary>
+    /// Overlays run on the snapping-robust OverlayNG engine: street buffers meet at shallow angles
+    /// where the classic engine throws on nearly coincident segments.
+    /// </summary>
+    private static GeometryFactory CreateFactory()
+    {
+        NetTopologySuite.NtsGeometryServices.Instance = new NetTopologySuite.NtsGeometryServices(NetTopologySuite.Geometries.GeometryOverlay.NG);
+        return NetTopologySuite.NtsGeometryServices.Instance.CreateGeometryFactory(new PrecisionModel());
+    }
     private const double Sidewalk = 1.5;
 
     public TownModel Generate()

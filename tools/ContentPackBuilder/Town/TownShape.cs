@@ -3,7 +3,7 @@ namespace CityWalk.ContentPackBuilder.Town;
 /// <summary>The seeded wobble shared by all rings, so rings stay parallel and never cross.</summary>
 public sealed class TownShape
 {
-    private readonly double _phase2, _phase3, _riverPhase1, _riverPhase2;
+    private readonly double _phase2, _phase3, _phase5, _riverPhase1, _riverPhase2;
     private readonly double[] _radialAngles;
     private readonly double[] _radialBends;
 
@@ -13,6 +13,7 @@ public sealed class TownShape
         _phase3 = random.Range(0, Math.Tau);
         _riverPhase1 = random.Range(0, Math.Tau);
         _riverPhase2 = random.Range(0, Math.Tau);
+        _phase5 = random.Range(0, Math.Tau);
         var count = TownLayout.MainRadials;
         var offset = random.Range(0, Math.Tau / count);
         _radialAngles = new double[count * 2];
@@ -26,7 +27,7 @@ public sealed class TownShape
         }
     }
 
-    public double Scale(double angle) => 1 + 0.075 * Math.Sin(2 * angle + _phase2) + 0.035 * Math.Sin(3 * angle + _phase3);
+    public double Scale(double angle) => 1 + 0.1 * Math.Sin(2 * angle + _phase2) + 0.05 * Math.Sin(3 * angle + _phase3) + 0.025 * Math.Sin(5 * angle + _phase5);
 
     public (double X, double Y) Polar(double angle, double radius)
     {
