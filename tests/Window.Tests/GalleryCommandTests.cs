@@ -49,9 +49,9 @@ public sealed class GalleryCommandTests : IDisposable
             }
         }
         Assert.True(colours.Count > 50, $"the screenshot has only {colours.Count} colours: it looks blank");
-        // The header bar is the accent colour, the cards below it white.
+        // The header bar is the accent colour, the icon card below it white.
         Assert.Equal(new Color32(0, 122, 204), shot.GetPixel(5, 5));
-        Assert.Equal(Color32.White, shot.GetPixel(30, 75));
+        Assert.Equal(Color32.White, shot.GetPixel(30, 100));
     }
 
     [WindowFact]

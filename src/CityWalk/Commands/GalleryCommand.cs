@@ -23,8 +23,7 @@ public static class GalleryCommand
         }
         using (host)
         {
-            var screen = new GameObject(host!.Engine.SceneManager.activeScene, "Gallery");
-            screen.AddComponent<GalleryScreen>();
+            GalleryScreen.Build(host!.Engine);
             if (screenshot is null)
             {
                 host.Run();

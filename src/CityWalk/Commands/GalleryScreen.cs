@@ -1,13 +1,16 @@
 using System.Numerics;
 using CityWalk.Engine;
+using CityWalk.Engine.Animation;
 using CityWalk.Engine.Media;
+using CityWalk.Engine.UI;
 using CityWalk.Platform.Svg;
 
 namespace CityWalk.Commands;
 
 /// <summary>
-/// The gallery's phone screen: every icon, the font at each size, text in the app's languages and
-/// a camera rendering into a texture, drawn through the same draw list the UI uses.
+/// The gallery's phone screen, built from the UI toolkit: every icon (tinted), the font at each
+/// size, text in the app's languages, the widgets, and a camera rendering into a texture that a
+/// raw image shows. It scrolls; the whole tree is ordinary UI, laid out like any screen.
 /// </summary>
 public sealed class GalleryScreen : Behaviour
 {
@@ -21,25 +24,27 @@ public sealed class GalleryScreen : Behaviour
         "English: “Quotes”, ‘single’, en – dash, em — dash…",
     ];
 
+    public static readonly Color32 Accent = new(0, 122, 204);
     private static readonly Color32 Ink = new(33, 37, 41);
-    private static readonly Color32 Accent = new(0, 122, 204);
-    private static readonly Color32 Card = new(255, 255, 255);
     private static readonly Color32 Page = new(236, 239, 243);
 
-    private readonly UiDrawList m_List = new();
-    private readonly Scene3DDrawList m_Scene = new();
-    private readonly Mesh m_Floor = Mesh.Quad(2f);
     private IconSet? m_Icons;
     private RenderTexture? m_Preview;
+    private Transform? m_Spinner;
 
-    protected override void OnEnable()
+    /// <summary>Builds the gallery on a new canvas of the engine's active scene.</summary>
+    public static GalleryScreen Build(GameEngine engine)
     {
-        m_Icons ??= new IconSet(IconSet.DefaultDirectory);
-        m_Preview ??= new RenderTexture(200, 120) { name = "gallery-preview" };
-        Engine.render.AddListener(Draw);
+        var canvas = UiFactory.CreateCanvas(engine, "Gallery", referenceResolution: new Vector2(540, 960));
+        var screen = canvas.gameObject.AddComponent<GalleryScreen>();
+        screen.Compose(canvas.transform);
+        return screen;
     }
 
-    protected override void OnDisable() => Engine.render.RemoveListener(Draw);
+    protected override void Update()
+    {
+        m_Spinner?.Rotate(new Vector3(0, 50f * Time.deltaTime, 0));
+    }
 
     protected override void OnDestroy()
     {
@@ -47,92 +52,215 @@ public sealed class GalleryScreen : Behaviour
         m_Preview?.Dispose();
     }
 
-    private void Draw(CityWalk.Engine.Rendering.IRenderer renderer)
+    private void Compose(Transform root)
     {
-        if (renderer is not IRenderBackend backend)
-        {
-            return;
-        }
-        var (w, _) = backend.ScreenSize;
-        var font = backend.FontMetrics;
-        m_List.Clear();
-        m_List.FillRect(0, 0, w, 56, Accent);
-        m_List.Text("CityWalk gallery", 16, 14, 24, Color32.White);
+        m_Icons = new IconSet(IconSet.DefaultDirectory);
+        UiFactory.CreatePanel(root, "Page", Page);
+        var header = UiFactory.CreateImage(root, "Header", Accent);
+        header.rectTransform.anchorMin = new Vector2(0, 1);
+        header.rectTransform.anchorMax = new Vector2(1, 1);
+        header.rectTransform.pivot = new Vector2(0.5f, 1);
+        header.rectTransform.sizeDelta = new Vector2(0, 56);
+        header.rectTransform.anchoredPosition = Vector2.Zero;
+        var title = UiFactory.CreateText(header.transform, "Title", "CityWalk gallery", 24, TextAnchor.MiddleLeft);
+        title.color = Color32.White;
+        title.rectTransform.Stretch(16);
 
-        var y = 68f;
-        y = Icons(w, y, font);
-        y = FontSizeCard(w, y, font);
-        y = SampleCard(w, y, font);
-        PreviewCard(backend, w, y, font);
-        backend.SubmitUi(m_List);
+        var scroll = UiFactory.CreateScrollView(root, "Scroll", vertical: true);
+        scroll.GetComponent<Image>()!.color = Page;
+        var rect = scroll.GetComponent<RectTransform>()!;
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = Vector2.One;
+        rect.offsetMin = Vector2.Zero;
+        rect.offsetMax = new Vector2(0, -56);
+        var content = scroll.content!;
+        var column = content.GetComponent<VerticalLayoutGroup>()!;
+        column.padding = new RectOffset { left = 12, right = 12, top = 12, bottom = 24 };
+        column.spacing = 10;
+        column.childControlWidth = true;
+
+        Icons(content);
+        FontSizesSection(content);
+        SamplesSection(content);
+        Widgets(content);
+        AnimatorSection(content);
+        Preview(content);
     }
 
-    private float Icons(float w, float y, IFontMetrics font)
+    private static Text Heading(Transform parent, string text)
     {
+        var heading = UiFactory.CreateText(parent, text, text, 13, TextAnchor.LowerLeft, new Vector2(0, 20));
+        heading.color = new Color32(110, 117, 125);
+        return heading;
+    }
+
+    private static RectTransform Card(Transform parent, string name, float height)
+    {
+        var card = UiFactory.CreateImage(parent, name, Color32.White, new Vector2(0, height));
+        card.cornerRadius = 10;
+        card.raycastTarget = false;
+        card.gameObject.AddComponent<LayoutElement>().preferredHeight = height;
+        return card.rectTransform;
+    }
+
+    private void Icons(Transform content)
+    {
+        Heading(content, "Icons");
         var names = m_Icons!.Names;
-        const int perRow = 7;
-        var cell = (w - 24f) / perRow;
-        var rows = (names.Count + perRow - 1) / perRow;
-        m_List.RoundedRect(12, y, w - 24, rows * (cell + 6) + 8, 10, Card);
+        var rows = (names.Count + 6) / 7;
+        var card = Card(content, "IconCard", rows * 70 + 12);
+        var grid = card.gameObject.AddComponent<GridLayoutGroup>();
+        grid.cellSize = new Vector2(70, 70);
+        grid.padding = new RectOffset { left = 10, top = 6, right = 10, bottom = 6 };
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 7;
         for (var i = 0; i < names.Count; i++)
         {
-            var cx = 12 + (i % perRow) * cell;
-            var cy = y + 8 + (i / perRow) * (cell + 6);
-            var tint = i % 2 == 0 ? Ink : Accent;
-            m_List.Texture(m_Icons.Get(names[i], 32), cx + (cell - 32) / 2, cy, 32, 32, tint);
-            var label = names[i];
-            var lw = font.MeasureWidth(label, 11);
-            m_List.Text(label, cx + (cell - lw) / 2, cy + 38, 11, Ink);
+            var cell = UiFactory.CreateRect(card, names[i], new Vector2(70, 70));
+            var icon = UiFactory.CreateImage(cell, "Icon", i % 2 == 0 ? Ink : Accent, new Vector2(32, 32));
+            icon.sprite = m_Icons.Get(names[i], 32);
+            icon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(32, 32));
+            var label = UiFactory.CreateText(cell, "Label", names[i], 10, TextAnchor.UpperCenter);
+            label.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(70, 20));
         }
-        return y + rows * (cell + 6) + 20;
     }
 
-    private float FontSizeCard(float w, float y, IFontMetrics font)
+    private void FontSizesSection(Transform content)
     {
+        Heading(content, "Font sizes");
+        var font = UiSystem.For(Engine).font;
         var height = FontSizes.Sum(s => font.LineHeight(s)) + 16;
-        m_List.RoundedRect(12, y, w - 24, height, 10, Card);
-        m_List.PushClip(12, y, w - 24, height);
-        var ly = y + 8;
+        var card = Card(content, "FontCard", height);
+        var y = -8f;
         foreach (var size in FontSizes)
         {
-            m_List.Text($"{size:0} px Éé ëï üö ß € “…”", 24, ly, size, Ink);
-            ly += font.LineHeight(size);
+            var line = UiFactory.CreateText(card, $"Size{size:0}", $"{size:0} px Éé ëï üö ß € “…”", size, TextAnchor.UpperLeft);
+            line.horizontalOverflow = HorizontalWrapMode.Overflow;
+            line.rectTransform.anchorMin = new Vector2(0, 1);
+            line.rectTransform.anchorMax = new Vector2(1, 1);
+            line.rectTransform.pivot = new Vector2(0, 1);
+            line.rectTransform.sizeDelta = new Vector2(-24, font.LineHeight(size));
+            line.rectTransform.anchoredPosition = new Vector2(12, y);
+            y -= font.LineHeight(size);
         }
-        m_List.PopClip();
-        return y + height + 12;
     }
 
-    private float SampleCard(float w, float y, IFontMetrics font)
+    private void SamplesSection(Transform content)
     {
-        const float size = 15f;
-        var height = Samples.Length * font.LineHeight(size) + 16;
-        m_List.RoundedRect(12, y, w - 24, height, 10, Card);
-        var ly = y + 8;
-        foreach (var sample in Samples)
+        Heading(content, "Languages");
+        var card = Card(content, "SampleCard", 118);
+        var text = UiFactory.CreateText(card, "Samples", string.Join('\n', Samples), 15);
+        text.rectTransform.Stretch(10);
+    }
+
+    private static void Widgets(Transform content)
+    {
+        Heading(content, "Widgets");
+        var card = Card(content, "WidgetCard", 230);
+        var button = UiFactory.CreateButton(card, "Button", "Download route", new Vector2(220, 44), Accent);
+        button.rectTransform.Place(new Vector2(0, 1), new Vector2(12, -12), new Vector2(220, 44));
+        button.GetComponent<Image>()!.cornerRadius = 22;
+        var label = button.GetComponentInChildren<Text>()!;
+        label.fontSize = 16;
+        label.color = Color32.White;
+
+        var toggle = UiFactory.CreateToggle(card, "Toggle", "Mobile data", isOn: true, new Vector2(220, 40));
+        toggle.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-12, -14), new Vector2(220, 40));
+        foreach (var t in toggle.GetComponentsInChildren<Text>())
         {
-            m_List.Text(sample, 24, ly, size, Ink);
-            ly += font.LineHeight(size);
+            t.fontSize = 16;
         }
-        return y + height + 12;
+
+        var slider = UiFactory.CreateSlider(card, "Slider", 0, 100, 35, new Vector2(490, 30));
+        slider.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -78), new Vector2(490, 30));
+
+        var input = UiFactory.CreateInputField(card, "InputField", "E-mail address", size: new Vector2(490, 44));
+        input.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(490, 44));
+        input.GetComponent<Image>()!.color = new Color32(244, 246, 248);
+        foreach (var t in input.GetComponentsInChildren<Text>())
+        {
+            t.fontSize = 16;
+        }
+
+        var dropdown = UiFactory.CreateDropdown(card, "Dropdown", ["Nederlands", "Deutsch", "Français", "English"], new Vector2(490, 44));
+        dropdown.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -174), new Vector2(490, 44));
+        foreach (var t in dropdown.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            t.fontSize = 16;
+        }
     }
 
-    private void PreviewCard(IRenderBackend backend, float w, float y, IFontMetrics font)
-    {
-        // A camera renders into a texture, which the UI then shows: what scene transitions rely on.
-        m_Scene.Clear();
-        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Time.time * 0.8f);
-        m_Scene.DrawMesh(m_Floor, Matrix4x4.CreateFromQuaternion(spin), new Color32(76, 175, 80));
-        m_Scene.DrawLine(Vector3.Zero, new Vector3(1.2f, 0, 0), new Color32(229, 57, 53));
-        m_Scene.DrawLine(Vector3.Zero, new Vector3(0, 1.2f, 0), new Color32(67, 160, 71));
-        m_Scene.DrawLine(Vector3.Zero, new Vector3(0, 0, 1.2f), new Color32(30, 136, 229));
-        var view = CameraView.LookAt(new Vector3(2.2f, 1.8f, 2.6f), Vector3.Zero);
-        backend.SubmitCamera(new CameraPass(view, m_Preview, new Color32(30, 34, 40), m_Scene));
+    /// <summary>The transitions in the order the gallery's button plays them.</summary>
+    public static readonly (string panel, string trigger)[] Transitions =
+        [("SlidingPanel", "Show"), ("FadingPanel", "FadeOff"), ("SlidingPanel", "Hide"), ("FadingPanel", "FadeOn")];
 
-        m_List.RoundedRect(12, y, w - 24, 140, 10, Card);
-        m_List.Texture(m_Preview!, 24, y + 10, 200, 120, Color32.White);
-        m_List.Text("render texture", 236, y + 14, 16, Ink);
-        m_List.Text($"frame {Time.frameCount}", 236, y + 14 + font.LineHeight(16), 14, Accent);
-        m_List.StrokeRect(236, y + 70, 120, 40, 2, Accent, radius: 8);
-        m_List.Line(new Vector2(372, y + 70), new Vector2(w - 28, y + 110), 3, Ink);
+    private static void AnimatorSection(Transform content)
+    {
+        Heading(content, "Animator");
+        var card = Card(content, "AnimatorCard", 112);
+        card.gameObject.AddComponent<RectMask2D>();
+
+        var slide = UiFactory.CreateImage(card, "SlidingPanel", Accent, new Vector2(150, 40));
+        slide.cornerRadius = 8;
+        slide.rectTransform.Place(new Vector2(0, 1), new Vector2(-170, -12), new Vector2(150, 40));
+        var slider = slide.gameObject.AddComponent<Animator>();
+        slider.runtimeAnimatorController = AnimatorPresets.SlidePanel(shown: new Vector2(12, -12), hidden: new Vector2(-170, -12));
+
+        var fade = UiFactory.CreateImage(card, "FadingPanel", new Color32(255, 152, 0), new Vector2(150, 40));
+        fade.cornerRadius = 8;
+        fade.rectTransform.Place(new Vector2(1, 1), new Vector2(-12, -12), new Vector2(150, 40));
+        fade.gameObject.AddComponent<CanvasGroup>();
+        var fader = fade.gameObject.AddComponent<Animator>();
+        fader.runtimeAnimatorController = AnimatorPresets.Fade(startVisible: true);
+
+        var status = UiFactory.CreateText(card, "State", "Idle / Idle", 14, TextAnchor.MiddleRight);
+        status.rectTransform.Place(new Vector2(1, 0), new Vector2(-12, 12), new Vector2(240, 36));
+        var button = UiFactory.CreateButton(card, "PlayTransition", "Play next transition", new Vector2(230, 40), new Color32(52, 58, 64));
+        button.rectTransform.Place(new Vector2(0, 0), new Vector2(12, 10), new Vector2(230, 40));
+        button.GetComponent<Image>()!.cornerRadius = 20;
+        var label = button.GetComponentInChildren<Text>()!;
+        label.fontSize = 15;
+        label.color = Color32.White;
+
+        var next = 0;
+        void Show(string _) => status.text = $"{slider.GetCurrentStateName()} / {fader.GetCurrentStateName()}";
+        slider.onStateEntered.AddListener(Show);
+        fader.onStateEntered.AddListener(Show);
+        button.onClick.AddListener(() =>
+        {
+            var (panel, trigger) = Transitions[next];
+            (panel == slide.name ? slider : fader).SetTrigger(trigger);
+            next = (next + 1) % Transitions.Length;
+        });
+    }
+
+    private void Preview(Transform content)
+    {
+        Heading(content, "3D into a render texture");
+        var card = Card(content, "PreviewCard", 150);
+        m_Preview = new RenderTexture(240, 130) { name = "gallery-preview" };
+        var image = UiFactory.CreateRect(card, "Preview", new Vector2(240, 130)).gameObject.AddComponent<RawImage>();
+        image.texture = m_Preview;
+        image.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(240, 130));
+        var caption = UiFactory.CreateText(card, "Caption", "A camera renders into a texture that a raw image shows — what scene transitions do.", 14);
+        caption.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(250, 120));
+
+        var stage = Engine.CreateGameObject("PreviewStage");
+        stage.transform.position = new Vector3(0, -100, 0);
+        var cameraObject = Engine.CreateGameObject("PreviewCamera", stage.transform);
+        cameraObject.transform.localPosition = new Vector3(2.2f, 1.8f, -2.6f);
+        cameraObject.transform.LookAt(stage.transform.position);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.targetTexture = m_Preview;
+        camera.backgroundColor = new Color32(30, 34, 40);
+        var floor = Engine.CreateGameObject("Floor", stage.transform);
+        var mesh = floor.AddComponent<MeshRenderer>();
+        mesh.mesh = Mesh.Quad(2f);
+        mesh.color = new Color32(76, 175, 80);
+        var axes = floor.AddComponent<LineRenderer>();
+        axes.useWorldSpace = false;
+        axes.SetPositions([new(1.2f, 0, 0), Vector3.Zero, new(0, 1.2f, 0), Vector3.Zero, new(0, 0, 1.2f)]);
+        axes.color = new Color32(229, 57, 53);
+        m_Spinner = floor.transform;
     }
 }
