@@ -147,7 +147,7 @@ public sealed partial class DemoPack
             case "carillon": writer.Asset(Models.RootName, "Instantiate", "model", "assets/carillon.gltf", Models.CarillonScreen()); break;
             case "golden_heron":
                 writer.Asset(Models.RootName, "Instantiate", "model", "assets/golden_heron.gltf", Models.GoldenHeron())
-                      .Asset("treasure_box", "", "model", "assets/treasure_box.gltf", Models.TreasureChest());
+                      .Asset("treasure_box", "", "model", "assets/treasure_box.gltf", Models.TreasureChest("TreasureBox"));
                 break;
             default: throw new ArgumentException($"No model bundle '{name}'", nameof(name));
         }

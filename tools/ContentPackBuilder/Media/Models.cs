@@ -55,9 +55,9 @@ public static class Models
         return gltf.Write();
     }
 
-    public static byte[] TreasureChest()
+    public static byte[] TreasureChest(string rootName = RootName)
     {
-        var gltf = new GltfWriter(RootName);
+        var gltf = new GltfWriter(rootName);
         var wood = gltf.Material("oak", 0.45f, 0.27f, 0.13f);
         var gold = gltf.Material("gold", 0.95f, 0.75f, 0.2f, metallic: 1f, roughness: 0.25f);
         gltf.Part("Chest", new MeshBuilder().Box(new Vector3(0, 0.25f, 0), new Vector3(0.9f, 0.5f, 0.55f)), wood);
