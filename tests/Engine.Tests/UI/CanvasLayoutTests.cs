@@ -130,3 +130,53 @@ public class CanvasLayoutTests
         Assert.Equal(new Rect(x, y, w, h), new Rect(c.X, c.Y, c.Width, c.Height));
     }
 }
+
+public class WorldCanvasAndTintTests
+{
+    [Fact]
+    public void AWorldSpaceCanvasIsDrawnAndHitWhereItsCameraSeesIt()
+    {
+        var ui = new UiFixture();
+        var canvas = UiFactory.CreateCanvas(ui.Engine, "Sign");
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.rectTransform.sizeDelta = new Vector2(2, 2);
+        canvas.rectTransform.localPosition = Vector3.Zero;
+        var clicks = 0;
+        var button = UiFactory.CreateButton(canvas.transform, "Board", "", new Vector2(1, 1));
+        button.onClick.AddListener(() => clicks++);
+
+        ui.Driver.Step();
+        Assert.Null(ui.Ui.Raycast(new Vector2(200, 400)));
+
+        canvas.worldCamera = CameraView.LookAt(new Vector3(0, 0, 10), Vector3.Zero);
+        ui.Driver.Step();
+        var r = button.screenRect;
+        Assert.Equal(200, r.center.X, 1);
+        Assert.Equal(400, r.center.Y, 1);
+        Assert.InRange(r.width, 10, 100);
+        ui.Driver.TapAt(new Vector2(200, 400));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void AButtonTintsItsGraphicWhilePressedAndWhenDisabled()
+    {
+        var ui = new UiFixture();
+        var button = ui.ButtonAt("OK", 0, 0, 100, 100);
+        var graphic = button.targetGraphic!;
+
+        ui.Host.Input.PointerDown(new Vector2(50, 50));
+        ui.Driver.Step();
+        Assert.Equal(SelectionState.Pressed, button.currentSelectionState);
+        Assert.Equal(button.colors.pressedColor, graphic.tint);
+        ui.Host.Input.PointerUp(new Vector2(50, 50));
+        ui.Driver.Step();
+        Assert.Equal(SelectionState.Highlighted, button.currentSelectionState);
+
+        button.interactable = false;
+        ui.Driver.Step();
+        Assert.Equal(button.colors.disabledColor, graphic.tint);
+        var drawn = ui.Ui.drawList.Commands.First(c => c.Kind == DrawCommandKind.FillRect);
+        Assert.Equal(button.colors.disabledColor.a, drawn.Color.a);
+    }
+}
