@@ -13,6 +13,8 @@ internal sealed class RoutineScheduler(GameEngine engine)
     private const double Epsilon = 1e-7;
 
     private readonly List<Coroutine> m_Running = new();
+    // Routines waiting for the end of the frame, kept apart so that step touches only them.
+    private readonly List<Coroutine> m_EndOfFrame = new();
     private Coroutine[] m_Snapshot = [];
     private int m_Finished;
 
@@ -54,14 +56,21 @@ internal sealed class RoutineScheduler(GameEngine engine)
 
     public void ResumeAtEndOfFrame()
     {
-        var count = TakeSnapshot();
+        if (m_EndOfFrame.Count == 0)
+            return;
+        var waiting = m_EndOfFrame.ToArray();
+        m_EndOfFrame.Clear();
+        if (waiting.Length > 1)
+            Array.Sort(waiting, static (a, b) => a.sequence.CompareTo(b.sequence));
         var frame = engine.Time.frameCount;
-        for (var i = 0; i < count; i++)
+        foreach (var coroutine in waiting)
         {
-            var coroutine = m_Snapshot[i];
-            m_Snapshot[i] = null!;
-            if (!coroutine.isDone && coroutine.wait.kind == RoutineWaitKind.EndOfFrame && frame >= coroutine.wait.frame)
+            if (coroutine.isDone || coroutine.wait.kind != RoutineWaitKind.EndOfFrame)
+                continue;
+            if (frame >= coroutine.wait.frame)
                 Step(coroutine);
+            else
+                m_EndOfFrame.Add(coroutine);
         }
         Compact();
     }
@@ -116,7 +125,7 @@ internal sealed class RoutineScheduler(GameEngine engine)
 
     private void Step(Coroutine coroutine)
     {
-        coroutine.wait = default;
+        ClearWait(ref coroutine.wait);
         try
         {
             while (true)
@@ -163,19 +172,20 @@ internal sealed class RoutineScheduler(GameEngine engine)
         switch (yielded)
         {
             case null:
-                wait = new RoutineWait { kind = RoutineWaitKind.Frame, frame = nextFrame };
+                SetPlain(ref wait, RoutineWaitKind.Frame, nextFrame, 0);
                 return true;
             case WaitForSeconds seconds:
-                wait = new RoutineWait { kind = RoutineWaitKind.ScaledTime, frame = nextFrame, time = time.timeAsDouble + seconds.seconds };
+                SetPlain(ref wait, RoutineWaitKind.ScaledTime, nextFrame, time.timeAsDouble + seconds.seconds);
                 return true;
             case WaitForSecondsRealtime realtime:
-                wait = new RoutineWait { kind = RoutineWaitKind.RealTime, frame = nextFrame, time = time.realtimeSinceStartupAsDouble + realtime.seconds };
+                SetPlain(ref wait, RoutineWaitKind.RealTime, nextFrame, time.realtimeSinceStartupAsDouble + realtime.seconds);
                 return true;
             case WaitForFrames frames:
-                wait = new RoutineWait { kind = RoutineWaitKind.Frame, frame = time.frameCount + frames.frames };
+                SetPlain(ref wait, RoutineWaitKind.Frame, time.frameCount + frames.frames, 0);
                 return true;
             case WaitForEndOfFrame:
-                wait = new RoutineWait { kind = RoutineWaitKind.EndOfFrame, frame = engine.EndOfFrameTarget };
+                SetPlain(ref wait, RoutineWaitKind.EndOfFrame, engine.EndOfFrameTarget, 0);
+                m_EndOfFrame.Add(coroutine);
                 return true;
             case WaitUntil until:
                 wait = new RoutineWait { kind = RoutineWaitKind.Until, frame = nextFrame, condition = until.condition };
@@ -228,6 +238,23 @@ internal sealed class RoutineScheduler(GameEngine engine)
         foreach (var waiter in waiters)
             if (!waiter.isDone && ReferenceEquals(waiter.wait.routine, coroutine))
                 Step(waiter);
+    }
+
+    // Waits without references write only the plain fields: the step cleared the references when it
+    // began, and skipping the whole-struct copy keeps the common yields cheap.
+    private static void SetPlain(ref RoutineWait wait, RoutineWaitKind kind, int frame, double time)
+    {
+        wait.kind = kind;
+        wait.frame = frame;
+        wait.time = time;
+    }
+
+    private static void ClearWait(ref RoutineWait wait)
+    {
+        if (wait.condition is not null || wait.operation is not null || wait.routine is not null)
+            wait = default;
+        else
+            wait.kind = RoutineWaitKind.None;
     }
 
     private static string RoutineName(Coroutine coroutine)
