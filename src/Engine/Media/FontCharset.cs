@@ -7,7 +7,7 @@ namespace CityWalk.Engine.Media;
 /// </summary>
 public static class FontCharset
 {
-    private const string Punctuation = "‘’‚“”„–—…•€™′″‹›←↑→↓";
+    private const string Punctuation = "‘’‚“”„–—…•€™′″‹›←↑→↓−";
 
     public static IReadOnlyList<int> Codepoints { get; } = Build();
 
