@@ -13,9 +13,6 @@ namespace Quillon.NetworkingToolkit.DownloadManagement;
 /// </summary>
 public sealed class DownloadEnvironment
 {
-    private readonly object m_WriteGate = new();
-    private Task m_LastWrite = Task.CompletedTask;
-
     public DownloadEnvironment(WebRequestService web, Preferences preferences, BundleCache bundleCache,
         string dataDirectory, string applicationIdentifier, EngineLogger log)
     {
@@ -50,23 +47,6 @@ public sealed class DownloadEnvironment
 
     public EngineLogger log { get; }
 
-    /// <summary>
-    /// Stores a text value off the main thread. Every store write waits for its disk flush, which
-    /// for a batch of hundreds of files would hold a frame for seconds; the jobs wait for the
-    /// returned task in a routine instead. Writes are applied one at a time in call order.
-    /// </summary>
-    public Task StoreAsync(string key, string value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        ArgumentNullException.ThrowIfNull(value);
-        lock (m_WriteGate)
-        {
-            var write = m_LastWrite.ContinueWith(_ => preferences.SetString(key, value), CancellationToken.None,
-                TaskContinuationOptions.None, TaskScheduler.Default);
-            m_LastWrite = write;
-            return write;
-        }
-    }
 
     /// <summary>Where <see cref="Misc.Extensions.ToLocalFile(Uri, DownloadEnvironment)"/> puts files.</summary>
     public string fileCacheDirectory => dataDirectory + Path.DirectorySeparatorChar + applicationIdentifier;

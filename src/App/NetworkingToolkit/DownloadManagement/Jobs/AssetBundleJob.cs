@@ -120,12 +120,10 @@ public class AssetBundleJob : Job
     {
         var (file, source, hash) = m_DiskTargets[request];
         var ok = false;
-        yield return streamToStorage(file!, request, result => ok = result, accumulateProgress);
-        if (ok)
-        {
-            // Without its stored hash the file would not count as this version; fail so it is fetched again.
-            yield return Store(source.location.AbsoluteUri, hash.ToString(), stored => ok = stored);
-        }
+        var preferences = environment.preferences;
+        var key = source.location.AbsoluteUri;
+        yield return streamToStorage(file!, request, result => ok = result, accumulateProgress,
+            () => preferences.SetString(key, hash.ToString()));
         completedHandler(request, ok);
     }
 

@@ -86,8 +86,12 @@ public abstract partial class Job
     /// never leaves a file under the target name. A failure other than an abort stops the job's
     /// other transfers.
     /// </summary>
+    /// <param name="alsoStore">
+    /// Further store writes of the kind, made with the file's own download time on the transfer's
+    /// thread once the file is in place.
+    /// </param>
     public IEnumerator streamToStorage(FileInfo file, WebRequest request, Action<bool> result,
-        Action<WebRequest, ulong>? percentage)
+        Action<WebRequest, ulong>? percentage, Action? alsoStore = null)
     {
         try
         {
@@ -101,7 +105,14 @@ public abstract partial class Job
             {
                 file.Delete();
             }
-            request.downloadHandler = new DownloadHandlerFile(file.FullName);
+            var preferences = environment.preferences;
+            var culture = CultureInfo.CurrentCulture;
+            var path = file.FullName;
+            request.downloadHandler = new StoringFileHandler(path, () =>
+            {
+                preferences.SetString(path, DateTime.Now.ToString(culture));
+                alsoStore?.Invoke();
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -128,8 +139,6 @@ public abstract partial class Job
             result(false);
             yield break;
         }
-        // The file is complete either way; without its time it only counts as older than it is.
-        yield return Store(file.FullName, StampText(DateTime.Now), _ => { });
         result(true);
     }
 

@@ -237,30 +237,9 @@ public abstract partial class Job
         BytesReceived += handler;
     }
 
-    /// <summary>Text of a date and time as the stored stamps hold it (current culture's default form).</summary>
-    protected static string StampText(DateTime time) => time.ToString(CultureInfo.CurrentCulture);
-
     /// <summary>A stored stamp read back; missing or unreadable is the earliest time.</summary>
     protected static DateTime ParseStamp(string text) =>
         DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var time) ? time : DateTime.MinValue;
 
     private protected static readonly WaitForEndOfFrame s_EndOfFrame = new();
-
-    /// <summary>
-    /// Routine step: stores a value off the main thread and waits for it; <paramref name="stored"/>
-    /// learns whether the write succeeded (a failure is logged).
-    /// </summary>
-    protected IEnumerator Store(string key, string value, Action<bool> stored)
-    {
-        var write = environment.StoreAsync(key, value);
-        if (!write.IsCompleted)
-        {
-            yield return new WaitUntil(() => write.IsCompleted);
-        }
-        if (write.IsFaulted)
-        {
-            m_Manager.Debug.LogError($"Could not store the value of {key}: {write.Exception!.GetBaseException().Message}");
-        }
-        stored(!write.IsFaulted);
-    }
 }

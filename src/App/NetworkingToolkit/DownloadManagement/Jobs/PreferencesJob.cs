@@ -18,9 +18,12 @@ public class PreferencesJob : Job
         ArgumentNullException.ThrowIfNull(uris);
         foreach (var uri in uris)
         {
-            var request = CreateGet(uri.AbsoluteUri);
+            var key = uri.AbsoluteUri;
+            var preferences = environment.preferences;
+            // Stored on the transfer's thread, so the answer is in the store when the request completes.
+            var request = CreateGet(key, new StoringAnswerHandler(text => preferences.SetString(key, text)));
             request.SetRequestHeader("Accept", "application/json");
-            m_Keys[request] = uri.AbsoluteUri;
+            m_Keys[request] = key;
             m_ContentRequests.Add(request);
         }
     }
@@ -48,13 +51,13 @@ public class PreferencesJob : Job
         {
             if (request.responseCode == 400)
             {
-                yield return Store(key, "{}", stored => completedHandler(request, stored));
+                environment.preferences.SetString(key, "{}");
+                completedHandler(request, true);
                 yield break;
             }
             completedHandler(request, false);
             yield break;
         }
-        // Stored before completion: the job's result callback reads the answer back.
-        yield return Store(key, request.downloadHandler!.text ?? "", stored => completedHandler(request, stored));
+        completedHandler(request, true);
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using CityWalk.Engine.Net;
 using Quillon.NetworkingToolkit.ApiManagement.Structs;
@@ -115,11 +116,10 @@ public class StreamToStorageJob : Job
     private IEnumerator Fetch(WebRequest request, FileInfo file, string sourceText)
     {
         var ok = false;
-        yield return streamToStorage(file, request, result => ok = result, accumulateProgress);
-        if (ok)
-        {
-            yield return Store(sourceText, StampText(DateTime.UtcNow), _ => { });
-        }
+        var preferences = environment.preferences;
+        var culture = CultureInfo.CurrentCulture;
+        yield return streamToStorage(file, request, result => ok = result, accumulateProgress,
+            () => preferences.SetString(sourceText, DateTime.UtcNow.ToString(culture)));
         completedHandler(request, ok);
     }
 }
