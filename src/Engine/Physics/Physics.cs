@@ -14,20 +14,24 @@ public sealed class Physics
 
     private readonly List<Collider> m_Colliders = new();
 
-    private Physics() { }
+    private readonly GameEngine m_Engine;
+
+    private Physics(GameEngine engine) => m_Engine = engine;
 
     public static Physics For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return s_Worlds.GetValue(engine, static _ => new Physics());
+        return s_Worlds.GetValue(engine, static e => new Physics(e));
     }
 
-    /// <summary>Turns a screen point (pixels, y down) into a world ray through the main camera; null when there is no camera.</summary>
+    /// <summary>Turns a screen point (pixels, y down) into a world ray; when unset the main camera's ray is used.</summary>
     public Func<Vector2, Ray?>? screenPointToRay { get; set; }
 
     public int colliderCount => m_Colliders.Count;
 
-    public Ray? ScreenPointToRay(Vector2 screenPoint) => screenPointToRay?.Invoke(screenPoint);
+    /// <summary>The world ray through a screen point, or null when there is no camera to look through.</summary>
+    public Ray? ScreenPointToRay(Vector2 screenPoint) =>
+        screenPointToRay is { } custom ? custom(screenPoint) : Camera.Main(m_Engine)?.ScreenPointToRay(screenPoint);
 
     /// <summary>The nearest collider the ray hits within <paramref name="maxDistance"/>.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)

@@ -35,7 +35,7 @@ public sealed class Canvas : UiBehaviour
         }
     }
 
-    /// <summary>The camera a world-space canvas is seen through; without one it is neither drawn nor hit.</summary>
+    /// <summary>The camera a world-space canvas is seen through; when unset the main camera's view, and without either it is neither drawn nor hit.</summary>
     public CameraView? worldCamera { get; set; }
 
     /// <summary>No canvas above this one.</summary>

@@ -43,7 +43,7 @@ internal sealed class UiLayoutPass
             NodeFrame parent;
             if (canvas.renderMode == RenderMode.WorldSpace)
             {
-                if (canvas.worldCamera is not { } camera)
+                if ((canvas.worldCamera ?? Camera.Main(m_System.Engine)?.view) is not { } camera)
                     continue;
                 m_World = true;
                 m_Camera = camera;
