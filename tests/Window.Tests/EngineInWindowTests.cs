@@ -59,6 +59,31 @@ public sealed class EngineInWindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void TurningTheSimulatedPhoneTurnsTheScreenAndItsCaptures()
+    {
+        var host = window.Host;
+        try
+        {
+            host.Controls.RotateOrientation();
+            host.Step();
+            Assert.Equal((960, 540), host.Window.ScreenSize);
+            Assert.True(host.Window.Layout.Width > host.Window.Layout.Height);
+            using var shot = host.Engine.CaptureScreenshotAsTexture();
+            Assert.Equal((960, 540), (shot.width, shot.height));
+            Assert.Equal(new System.Numerics.Vector2(960, 540), CityWalk.Engine.UI.UiSystem.For(host.Engine).screenSize);
+        }
+        finally
+        {
+            while (host.Simulator.deviceOrientation.orientation != CityWalk.Engine.Device.DeviceOrientation.Portrait)
+            {
+                host.Controls.RotateOrientation();
+            }
+            host.Step();
+        }
+        Assert.Equal((540, 960), host.Window.ScreenSize);
+    }
+
+    [WindowFact]
     public void ModelsLoadFromObjAndAMissingOneIsReportedOnce()
     {
         var dir = Directory.CreateTempSubdirectory("citywalk-model-").FullName;
