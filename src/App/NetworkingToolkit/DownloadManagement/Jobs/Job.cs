@@ -218,7 +218,7 @@ public abstract partial class Job
     }
 
     /// <summary>Signs every request of the job for the storage bucket.</summary>
-    public void signRequests() => throw new NotImplementedException("request signing is not implemented yet");
+    public void signRequests() => Quillon.NetworkingToolkit.AWSUtilities.RequestSigning.SignDownloads(this);
 
     /// <summary>floor(moved / expected × 100), the ratio in single precision as the progress contract has it.</summary>
     internal static int Percentage(ulong moved, long expected)

@@ -1,0 +1,33 @@
+using System.Globalization;
+
+namespace Quillon.NetworkingToolkit.AWSUtilities;
+
+/// <summary>Signs a request in the Authorization-header form.</summary>
+public sealed class AWS4SignerForAuthorizationHeader : AWS4SignerBase
+{
+    /// <summary>
+    /// Adds "X-Amz-Date" and "Host" to <paramref name="headers"/> and returns the Authorization
+    /// value covering every header in the map.
+    /// </summary>
+    /// <param name="queryParameters">Already encoded query text without "?", or empty.</param>
+    /// <param name="bodyHash">Lower-case hex SHA-256 of the body.</param>
+    public string ComputeSignature(IDictionary<string, string> headers, string? queryParameters, string bodyHash,
+        string awsAccessKey, string awsSecretKey)
+    {
+        ArgumentNullException.ThrowIfNull(headers);
+        ArgumentNullException.ThrowIfNull(EndpointUri);
+        var (timeStamp, dateStamp) = Now();
+        headers[X_Amz_Date] = timeStamp;
+        headers["Host"] = HostHeader();
+        var signedHeaders = CanonicalizeHeaderNames(headers);
+        var canonicalHeaders = CanonicalizeHeaders(headers);
+        var canonicalQuery = JoinQuery(SplitQuery(queryParameters));
+        var canonicalRequest = CanonicalizeRequest(EndpointUri, HttpMethod, canonicalQuery, signedHeaders, canonicalHeaders, bodyHash);
+        var scope = Scope(dateStamp);
+        var signature = Sign(canonicalRequest, timeStamp, scope, dateStamp, awsSecretKey);
+        return string.Format(CultureInfo.InvariantCulture, "{0}-{1} ", SCHEME, ALGORITHM)
+               + string.Format(CultureInfo.InvariantCulture, "Credential={0}/{1}, ", awsAccessKey, scope)
+               + string.Format(CultureInfo.InvariantCulture, "SignedHeaders={0}, ", signedHeaders)
+               + string.Format(CultureInfo.InvariantCulture, "Signature={0}", signature);
+    }
+}
