@@ -51,7 +51,7 @@ internal sealed class BlockBuilder(Pcg32 random, TownModel model, TownShape shap
         foreach (var face in parkFaces) { used.Add(face); AddPark(face, "Stadspark", "park"); }
         var biggest = parkFaces.OrderByDescending(f => f.Shape.Area).First();
         var pond = Ellipse(biggest.Shape.InteriorPoint.Coordinate, 38, 22, random.Range(0, Math.PI));
-        model.Water.Add(new MapArea("Vijver", "pond", pond.Intersection(biggest.Shape.Buffer(-15))));
+        model.Water.Add(new MapArea("Vijver", "pond", Overlay.Intersection(pond, biggest.Shape.Buffer(-15))));
         var pondCentre = pond.Centroid.Coordinate;
         model.Landmarks["stadspark"] = new Landmark("stadspark", "Stadspark", "park", pondCentre.X, pondCentre.Y - 32);
 
@@ -63,10 +63,10 @@ internal sealed class BlockBuilder(Pcg32 random, TownModel model, TownShape shap
             if (face.Radius >= TownLayout.GrachtInnerQuay && face.Radius < TownLayout.GrachtOuterQuay) continue;
             if (face.Radius >= TownLayout.SingelInnerQuay && face.Radius < TownLayout.SingelOuterQuay)
             {
-                AddArea(model.Parks, "Singelplantsoen", "grass", face.Shape.Difference(paved).Difference(water));
+                AddArea(model.Parks, "Singelplantsoen", "grass", Overlay.Difference(Overlay.Difference(face.Shape, paved), water));
                 continue;
             }
-            var area = face.Shape.Difference(paved).Difference(water);
+            var area = Overlay.Difference(Overlay.Difference(face.Shape, paved), water);
             FillLots(area, face.Radius < TownLayout.SingelOuterQuay);
         }
     }
@@ -81,14 +81,14 @@ internal sealed class BlockBuilder(Pcg32 random, TownModel model, TownShape shap
 
     private void AddSquare(Face face, string name)
     {
-        model.Squares.Add(new MapArea(name, "square", face.Shape.Difference(water)));
+        model.Squares.Add(new MapArea(name, "square", Overlay.Difference(face.Shape, water)));
         var c = face.Shape.InteriorPoint.Coordinate;
         model.Landmarks[Key(name)] = new Landmark(Key(name), name, "square", c.X, c.Y);
     }
 
     private void AddPark(Face face, string name, string kind)
     {
-        AddArea(model.Parks, name, kind, face.Shape.Difference(paved).Difference(water));
+        AddArea(model.Parks, name, kind, Overlay.Difference(Overlay.Difference(face.Shape, paved), water));
         var c = face.Shape.InteriorPoint.Coordinate;
         model.Landmarks.TryAdd(Key(name), new Landmark(Key(name), name, kind, c.X, c.Y));
     }
@@ -118,7 +118,7 @@ internal sealed class BlockBuilder(Pcg32 random, TownModel model, TownShape shap
         var nave = Rectangle(c, 46, 14, tilt);
         var transept = Rectangle(Offset(c, 8, 0, tilt), 12, 30, tilt);
         var tower = Rectangle(Offset(c, -26, 0, tilt), 10, 10, tilt);
-        var church = nave.Union(transept).Union(tower).Intersection(face.Shape.Buffer(-9));
+        var church = Overlay.Intersection(Overlay.Union(Overlay.Union(nave, transept), tower), face.Shape.Buffer(-9));
         model.Buildings.Add(new MapArea("Grote Kerk", "church", church));
         model.Landmarks["kerk"] = new Landmark("kerk", "Grote Kerk", "church", Offset(c, -34, 0, tilt).X, Offset(c, -34, 0, tilt).Y);
     }
@@ -162,9 +162,9 @@ internal sealed class BlockBuilder(Pcg32 random, TownModel model, TownShape shap
                         Coordinate At(double along, double inward) =>
                             new(p.X + dx * along - dy * inward, p.Y + dy * along + dx * inward);
                         var quad = Factory.CreatePolygon([At(t, setback), At(t1, setback), At(t1, setback + depth), At(t, setback + depth), At(t, setback)]);
-                        Geometry? lot = Largest(quad.Intersection(block));
+                        Geometry? lot = Largest(Overlay.Intersection(quad, block));
                         foreach (var other in lots)
-                            if (lot != null && other.EnvelopeInternal.Intersects(lot.EnvelopeInternal)) lot = Largest(lot.Difference(other));
+                            if (lot != null && other.EnvelopeInternal.Intersects(lot.EnvelopeInternal)) lot = Largest(Overlay.Difference(lot, other));
                         var piece = lot as Polygon;
                         if (piece != null && piece.Area > 14)
                         {
@@ -176,7 +176,7 @@ internal sealed class BlockBuilder(Pcg32 random, TownModel model, TownShape shap
                 }
             }
             if (lots.Count == 0) continue;
-            var yard = block.Difference(NetTopologySuite.Operation.Union.UnaryUnionOp.Union(lots).Buffer(1.0, 2));
+            var yard = Overlay.Difference(block, Overlay.UnionAll(lots).Buffer(1.0, 2));
             for (var i = 0; i < yard.NumGeometries; i++)
                 if (yard.GetGeometryN(i) is Polygon y && y.Area > 60) model.Parks.Add(new MapArea("", "yard", y));
         }

@@ -30,34 +30,37 @@ public sealed class TownGenerator(ulong seed)
         var river = RiverPolygon(shape);
         var southOfRiver = SouthPolygon(shape);
         var gracht = RingPolygon(shape, TownLayout.GrachtWaterInner, TownLayout.GrachtWaterOuter);
-        var singel = RingPolygon(shape, TownLayout.SingelWaterInner, TownLayout.SingelWaterOuter).Difference(river);
+        var singel = Overlay.Difference(RingPolygon(shape, TownLayout.SingelWaterInner, TownLayout.SingelWaterOuter), river);
         model.Water.Add(new MapArea(TownLayout.RiverName, "river", river));
         model.Water.Add(new MapArea("Stadsgracht", "canal", gracht));
         model.Water.Add(new MapArea("Singel", "canal", singel));
         model.Parks.Add(new MapArea("Uiterwaarden", "meadow", Strip(x => shape.RiverSouthBank(x), x => shape.RiverSouthBank(x) - 420)));
-        model.Parks.Add(new MapArea("Rijnoever", "grass", Strip(x => shape.RiverNorthBank(x) + 11, x => shape.RiverNorthBank(x) - 1).Difference(southOfRiver.Buffer(-3))));
+        model.Parks.Add(new MapArea("Rijnoever", "grass", Overlay.Difference(Strip(x => shape.RiverNorthBank(x) + 11, x => shape.RiverNorthBank(x) - 1), southOfRiver.Buffer(-3))));
 
         var markt = MarktPolygon(random.Range(-0.2, 0.2));
         var bridgeRadial = BridgeRadialIndex(shape);
         foreach (var street in BuildStreets(shape, markt, bridgeRadial))
         {
-            var clipped = street.Kind == "bridge-road" ? street.Line : street.Line.Difference(southOfRiver.Buffer(4));
+            var clipped = street.Kind == "bridge-road" ? street.Line : Overlay.Difference(street.Line, southOfRiver.Buffer(4));
             foreach (var line in Lines(clipped).Where(l => l.Length > 12))
                 model.Streets.Add(street with { Kind = street.Kind == "bridge-road" ? "main" : street.Kind, Line = line });
         }
 
-        var noded = UnaryUnionOp.Union(model.Streets.Select(s => (Geometry)s.Line).ToList());
+        var noded = Overlay.UnionAll(model.Streets.Select(s => (Geometry)s.Line).ToList());
         model.Graph = BuildGraph(noded, model.Streets);
 
-        var water = UnaryUnionOp.Union(model.Water.Select(w => w.Shape).ToList());
+        var water = Overlay.UnionAll(model.Water.Select(w => w.Shape).ToList());
         foreach (var street in model.Streets)
         {
-            var overWater = street.Line.Intersection(water);
+            var overWater = Overlay.Intersection(street.Line, water);
             foreach (var piece in Lines(overWater).Where(l => l.Length > 3))
                 model.Bridges.Add(new MapArea(street.Name, street.Kind, piece));
         }
 
-        var paved = UnaryUnionOp.Union(model.Streets.Select(s => s.Line.Buffer(s.Width / 2 + Sidewalk, 4)).ToList());
+        // Buffering all streets of one width at once, then buffer(0) over the few results, is the
+        // robust way to union hundreds of overlapping street outlines.
+        var paved = Factory.BuildGeometry(model.Streets.GroupBy(s => s.Width).OrderBy(g => g.Key)
+            .Select(g => Factory.BuildGeometry(g.Select(s => (Geometry)s.Line).ToList()).Buffer(g.Key / 2 + Sidewalk, 4)).ToList()).Buffer(0);
         var blocks = new BlockBuilder(random.Fork("lots"), model, shape, paved, water.Buffer(2));
         blocks.Fill(Faces(noded), markt);
         AddGatesAndBridges(model, shape, bridgeRadial);
@@ -107,7 +110,7 @@ public sealed class TownGenerator(ulong seed)
             var to = main ? TownLayout.CountryRoadEnd : TownLayout.Ring4 + 2;
             var split = TownLayout.SingelOuterQuay;
             var innerLine = RadialLine(shape, i, from, split);
-            if (main) innerLine = Lines(innerLine.Difference(markt)).OrderByDescending(l => l.Length).First();
+            if (main) innerLine = Lines(Overlay.Difference(innerLine, markt)).OrderByDescending(l => l.Length).First();
             var isBridge = main && i / 2 == bridgeRadial;
             yield return new Street(inner, main ? "main" : "street", main ? 8.5 : 6.5, innerLine);
             yield return new Street(outer, isBridge ? "bridge-road" : main ? "main" : "street", main ? 9.5 : 7, RadialLine(shape, i, split, to));
