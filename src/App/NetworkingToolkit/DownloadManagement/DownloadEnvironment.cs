@@ -47,6 +47,9 @@ public sealed class DownloadEnvironment
 
     public EngineLogger log { get; }
 
+    /// <summary>The one thread the jobs' store writes go through (see <see cref="StoreWriter"/>).</summary>
+    internal StoreWriter storeWriter { get; } = new();
+
 
     /// <summary>Where <see cref="Misc.Extensions.ToLocalFile(Uri, DownloadEnvironment)"/> puts files.</summary>
     public string fileCacheDirectory => dataDirectory + Path.DirectorySeparatorChar + applicationIdentifier;

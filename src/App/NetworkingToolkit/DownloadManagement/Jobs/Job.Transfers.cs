@@ -106,13 +106,14 @@ public abstract partial class Job
                 file.Delete();
             }
             var preferences = environment.preferences;
+            var writer = environment.storeWriter;
             var culture = CultureInfo.CurrentCulture;
             var path = file.FullName;
-            request.downloadHandler = new StoringFileHandler(path, () =>
+            request.downloadHandler = new StoringFileHandler(path, () => writer.WriteAndWait(() =>
             {
                 preferences.SetString(path, DateTime.Now.ToString(culture));
                 alsoStore?.Invoke();
-            });
+            }));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -20,8 +20,9 @@ public class PreferencesJob : Job
         {
             var key = uri.AbsoluteUri;
             var preferences = environment.preferences;
-            // Stored on the transfer's thread, so the answer is in the store when the request completes.
-            var request = CreateGet(key, new StoringAnswerHandler(text => preferences.SetString(key, text)));
+            var writer = environment.storeWriter;
+            // Stored before the request completes, so the answer is in the store when the job reports.
+            var request = CreateGet(key, new StoringAnswerHandler(text => writer.WriteAndWait(() => preferences.SetString(key, text))));
             request.SetRequestHeader("Accept", "application/json");
             m_Keys[request] = key;
             m_ContentRequests.Add(request);
