@@ -88,7 +88,9 @@ public sealed class TileRenderer : IDisposable
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
 
-        foreach (var (f, path) in visible.Where(v => v.Feature.Layer == MapLayer.Park)) Fill(canvas, path, fill, TileStyle.Park(f.Kind));
+        // Back yards are only texture; below zoom 15 they cost more than they show.
+        foreach (var (f, path) in visible.Where(v => v.Feature.Layer == MapLayer.Park && (zoom >= 15 || v.Feature.Kind != "yard")))
+            Fill(canvas, path, fill, TileStyle.Park(f.Kind));
         foreach (var (_, path) in visible.Where(v => v.Feature.Layer == MapLayer.Water))
         {
             Fill(canvas, path, fill, TileStyle.Water);
