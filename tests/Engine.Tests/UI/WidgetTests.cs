@@ -182,3 +182,51 @@ public class WidgetTests
         Assert.False(group.AnyTogglesOn());
     }
 }
+
+public class InputFieldScrollTests
+{
+    [Fact]
+    public void ALineLongerThanTheFieldShowsTheStretchAroundTheCaret()
+    {
+        // Font size 10 on fixed-width metrics: 6 px a character; a 120 px text area holds 20.
+        var ui = new UiFixture();
+        var field = UiFactory.CreateInputField(ui.Root, "Email", size: new System.Numerics.Vector2(152, 40));
+        field.rectTransform.Place(new System.Numerics.Vector2(0, 1), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(152, 40));
+        field.textComponent!.fontSize = 10;
+        ui.Driver.Step();
+
+        ui.Driver.Tap("Email");
+        ui.Driver.Type("abcdefghijklmnopqrstuvwxyz");
+        Assert.Equal("ghijklmnopqrstuvwxyz", field.textComponent.text);
+
+        ui.Driver.Press(CityWalk.Engine.Input.Key.Home);
+        ui.Driver.Step();
+        Assert.Equal("abcdefghijklmnopqrst", field.textComponent.text);
+        Assert.Equal("abcdefghijklmnopqrstuvwxyz", field.text);
+    }
+}
+
+public class DropdownPlacementTests
+{
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(700f, true)]
+    public void TheListOpensBelowTheFieldUnlessOnlyAboveHasRoom(float top, bool upwards)
+    {
+        var ui = new UiFixture();
+        var dropdown = UiFactory.CreateDropdown(ui.Root, "Theme", ["Kerken", "Grachten", "Musea"], new System.Numerics.Vector2(300, 60));
+        dropdown.rectTransform.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0, -top), new System.Numerics.Vector2(300, 60));
+        dropdown.itemHeight = 50;
+
+        ui.Driver.Tap("Theme");
+        var items = ui.Driver.ScreenRect("Items");
+
+        Assert.Equal(150, items.height, 2);
+        if (upwards)
+            Assert.Equal(top, items.yMax, 2);
+        else
+            Assert.Equal(top + 60, items.y, 2);
+        ui.Driver.Tap("Item 1: Grachten");
+        Assert.Equal("Grachten", dropdown.captionText!.text);
+    }
+}

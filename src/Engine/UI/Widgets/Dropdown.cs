@@ -84,11 +84,16 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
         var r = screenRect;
         var scale = root.scaleFactor;
+        var height = itemHeight * options.Count;
+        // Open upwards when the list does not fit below the field and there is more room above.
+        var below = (ui.screenSize.Y - r.yMax) / scale;
+        var above = r.y / scale;
+        var upwards = height > below && above > below;
         var panel = UiFactory.CreateImage(list.transform, "Items", listColor);
         panel.rectTransform.anchorMin = panel.rectTransform.anchorMax = new Vector2(0.5f, 0.5f);
-        panel.rectTransform.pivot = new Vector2(0, 1);
-        panel.rectTransform.anchoredPosition = root.ScreenToCanvasPoint(new Vector2(r.x, r.yMax));
-        panel.rectTransform.sizeDelta = new Vector2(r.width / scale, itemHeight * options.Count);
+        panel.rectTransform.pivot = new Vector2(0, upwards ? 0 : 1);
+        panel.rectTransform.anchoredPosition = root.ScreenToCanvasPoint(new Vector2(r.x, upwards ? r.y : r.yMax));
+        panel.rectTransform.sizeDelta = new Vector2(r.width / scale, height);
         var column = panel.gameObject.AddComponent<VerticalLayoutGroup>();
         column.childForceExpandWidth = true;
         for (var i = 0; i < options.Count; i++)

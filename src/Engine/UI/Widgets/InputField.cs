@@ -19,6 +19,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private int m_Caret;
     private double m_BlinkStart;
     private InputCaret? m_CaretGraphic;
+    private int m_DrawStart;
 
     /// <summary>The label that shows the text.</summary>
     public Text? textComponent { get; set; }
@@ -66,7 +67,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     /// <summary>What the label shows: the text, or as many bullets.</summary>
     public string displayText => isMasked ? new string(asteriskChar, m_Text.Length) : m_Text;
 
-    internal int displayCaretPosition => m_Caret;
+    internal int displayCaretPosition => m_Caret - m_DrawStart;
 
     internal bool caretVisible => caretBlinkRate <= 0 || (Time.timeAsDouble - m_BlinkStart) * caretBlinkRate * 2 % 2 < 1;
 
@@ -237,9 +238,39 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
     private void Refresh()
     {
         if (textComponent is { IsDestroyed: false } label)
-            label.text = displayText;
+            label.text = VisiblePart(label);
         if (placeholder is { IsDestroyed: false })
             placeholder.enabled = m_Text.Length == 0;
+    }
+
+    /// <summary>
+    /// A single line wider than the label shows the stretch around the caret, moving only when
+    /// the caret would leave it; multi-line text wraps instead.
+    /// </summary>
+    private string VisiblePart(Text label)
+    {
+        var full = displayText;
+        // A hair of slack so a line that fits exactly is not scrolled by rounding.
+        var width = label.rectTransform.rect.width + 0.01f;
+        var font = label.font;
+        var size = label.fontSize;
+        if (multiLine || width <= 0.01f || font.MeasureWidth(full, size) <= width)
+        {
+            m_DrawStart = 0;
+            return full;
+        }
+        m_DrawStart = Math.Clamp(m_DrawStart, 0, full.Length);
+        if (m_Caret < m_DrawStart)
+            m_DrawStart = m_Caret;
+        while (m_DrawStart < m_Caret && font.MeasureWidth(full.AsSpan(m_DrawStart, m_Caret - m_DrawStart), size) > width)
+            m_DrawStart++;
+        // Use the room left after a deletion near the end before scrolling further.
+        while (m_DrawStart > 0 && font.MeasureWidth(full.AsSpan(m_DrawStart - 1), size) <= width)
+            m_DrawStart--;
+        var end = m_Caret;
+        while (end < full.Length && font.MeasureWidth(full.AsSpan(m_DrawStart, end + 1 - m_DrawStart), size) <= width)
+            end++;
+        return full[m_DrawStart..end];
     }
 
     private void EnsureCaret()
