@@ -10,15 +10,4 @@ public static class ColorMath
 
     public static Color32 MultiplyAlpha(Color32 c, float alpha) =>
         c with { a = (byte)MathF.Round(c.a * Math.Clamp(alpha, 0f, 1f)) };
-
-    /// <summary>Channel-wise blend, t in 0..1.</summary>
-    public static Color32 Lerp(Color32 a, Color32 b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new(
-            (byte)MathF.Round(a.r + (b.r - a.r) * t),
-            (byte)MathF.Round(a.g + (b.g - a.g) * t),
-            (byte)MathF.Round(a.b + (b.b - a.b) * t),
-            (byte)MathF.Round(a.a + (b.a - a.a) * t));
-    }
 }

@@ -16,11 +16,8 @@ public abstract class UiBehaviour : Behaviour
     /// <summary>Screen pixels per local unit at this element, as of the last pass (the canvas scale times local scales).</summary>
     public Vector2 screenScale { get; internal set; } = Vector2.One;
 
-    /// <summary>The frame of the last layout pass that reached this element; -1 before any (or when it was hidden).</summary>
+    /// <summary>The frame of the last layout pass that reached this element; -1 before any.</summary>
     public int laidOutFrame { get; internal set; } = -1;
-
-    /// <summary>Laid out in the last pass, i.e. active under an enabled canvas.</summary>
-    public bool isLaidOut => laidOutFrame >= 0 && laidOutFrame >= Engine.Time.frameCount - 1 && gameObject.activeInHierarchy;
 
     /// <summary>The nearest canvas above (or on) this element.</summary>
     public Canvas? canvas => GetComponentInParent<Canvas>();

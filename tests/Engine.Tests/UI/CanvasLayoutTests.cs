@@ -180,3 +180,30 @@ public class WorldCanvasAndTintTests
         Assert.Equal(button.colors.disabledColor.a, drawn.Color.a);
     }
 }
+
+public class RadialFillTests
+{
+    [Theory]
+    [InlineData(0.25f, true, 1f)]
+    [InlineData(0.25f, false, -1f)]
+    public void ARadialFillIsAFanFromTwelveOClockInItsDirection(float amount, bool clockwise, float side)
+    {
+        var ui = new UiFixture();
+        var dial = ui.Box("Dial", 0, 0, 100, 100);
+        dial.type = ImageType.Filled;
+        dial.fillMethod = FillMethod.Radial360;
+        dial.fillClockwise = clockwise;
+        dial.fillAmount = amount;
+
+        ui.Driver.Step();
+
+        var lines = ui.Ui.drawList.Commands.Where(c => c.Kind == DrawCommandKind.Line).ToList();
+        Assert.NotEmpty(lines);
+        Assert.All(lines, l => Assert.Equal(new Vector2(50, 50), new Vector2(l.X, l.Y)));
+        var first = lines[0];
+        var last = lines[^1];
+        Assert.Equal(new Vector2(0, -50), new Vector2(first.Width, first.Height));
+        Assert.Equal(50 * side, last.Width, 2);
+        Assert.Equal(0, last.Height, 2);
+    }
+}
