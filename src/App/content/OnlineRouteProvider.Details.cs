@@ -1,5 +1,4 @@
 using System.Collections;
-using ApiManagement;
 using CityWalk.Engine.Assets.Bundles;
 using Quillon.NetworkingToolkit.ApiManagement.Structs;
 
@@ -36,10 +35,7 @@ public partial class OnlineRouteProvider
                 }
             });
         }
-        foreach (var tutorial in r.tutorials)
-        {
-            files.Add(tutorial.image);
-        }
+        RouteMedia.AddRouteFiles(files, app, r);
         batch.Answer(poisUrl, ok =>
         {
             var text = Answers.GetText(poisUrl);
@@ -64,14 +60,6 @@ public partial class OnlineRouteProvider
                 ReadOverlay(text, navsUrl, r);
             }
         });
-        if (app.HasFeature(OptionalFeature.TREASURE_HUNT) && app.HasFeature(OptionalFeature.CUSTOM_COMPASS)
-            && r.route.is_treasure_hunt && r.hasCompassImageType(CompassImageType.CompassArrow))
-        {
-            foreach (var type in Enum.GetValues<CompassImageType>())
-            {
-                files.Add(r.getCompassImageForType(type), r.route.updated_at);
-            }
-        }
 
         var first = false;
         yield return batch.Run(true, (ok, _) => first = ok);
@@ -127,49 +115,26 @@ public partial class OnlineRouteProvider
         var bundleUrls = new HashSet<string>(StringComparer.Ordinal);
         foreach (var poi in pois)
         {
-            if (poi.has_ar && poi.visualAsset is { } asset)
+            if (poi.has_ar && poi.visualAsset is { IsModel: true } asset)
             {
-                if (asset.IsModel)
+                var (content, manifest) = asset.PlatformBundle(cache.UsesAndroidBundles);
+                if (content.Length > 0 && RouteUris.TryCreate(content, out var bundleUri) && bundleUrls.Add(bundleUri.AbsoluteUri))
                 {
-                    var (content, manifest) = asset.PlatformBundle(cache.UsesAndroidBundles);
-                    if (content.Length > 0 && RouteUris.TryCreate(content, out var bundleUri) && bundleUrls.Add(bundleUri.AbsoluteUri))
+                    if (Hash128.TryParse(manifest, out var hash))
                     {
-                        if (Hash128.TryParse(manifest, out var hash))
-                        {
-                            bundles.Add(new UriWrapper(bundleUri, 0L), hash);
-                        }
-                        else
-                        {
-                            Debug.LogError("The AR model " + content + " of POI " + poi.id + " has no usable manifest hash: '" + manifest + "'");
-                        }
+                        bundles.Add(new UriWrapper(bundleUri, 0L), hash);
                     }
-                }
-                foreach (var texture in asset.textures)
-                {
-                    files.Add(texture.url, asset.updated_at);
-                }
-                files.Add(asset.content_url, asset.updated_at);
-                files.Add(asset.audio_url, asset.updated_at);
-            }
-            files.Add(poi.image.url, poi.image.updated_at);
-            if (poi.has_audio)
-            {
-                if (poi.audio_url.Length == 0)
-                {
-                    Debug.LogError(poi.id + " has audio but no url");
-                }
-                else
-                {
-                    files.Add(poi.audio_url);
+                    else
+                    {
+                        Debug.LogError("The AR model " + content + " of POI " + poi.id + " has no usable manifest hash: '" + manifest + "'");
+                    }
                 }
             }
             if (poi.treasure_video_url.Length > 0)
             {
                 poi.setVideoLocation(poi.getVideoLocation(cache));
-                files.Add(poi.treasure_video_url, poi.updated_at);
             }
-            files.Add(poi.treasure_image.url, poi.treasure_image.updated_at);
-            files.Add(poi.treasure_inactive_image.url, poi.treasure_inactive_image.updated_at);
+            RouteMedia.AddPoiFiles(files, poi, Debug);
         }
 
         var fetchAll = verifyBytes is null;

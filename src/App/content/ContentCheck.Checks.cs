@@ -1,0 +1,178 @@
+
+public sealed partial class ContentCheck
+{
+    private const string InvalidCoordinate = "Invalid coordinate: ";
+
+    private AnswerStore Answers => m_Root.answers;
+
+    private IContentCache Cache => m_Root.contentCache;
+
+    private RouteRequestUrls Urls => m_Root.onlineProvider.Urls;
+
+    /// <summary>Every answer start-up asked for must be stored, and not as the empty record of an HTTP 400.</summary>
+    private void CheckStartupAnswers(TovoApp app, bool loaded)
+    {
+        CheckAnswer(Urls.App(m_BundleId));
+        if (app.id == 0 && !loaded)
+        {
+            return;
+        }
+        CheckAnswer(Urls.Themes(app.id, RouteRequestUrls.UserIdText(app, null)));
+        if (app.HasFeature(OptionalFeature.MULTI_LANGUAGE))
+        {
+            foreach (var language in app.app_languages)
+            {
+                CheckAnswer(language.json_url);
+            }
+        }
+        var userId = RouteRequestUrls.UserIdText(app, null);
+        foreach (var theme in app.themes)
+        {
+            CheckAnswer(Urls.RoutesForTheme(theme.id, userId));
+        }
+        foreach (var id in app.themes.SelectMany(t => t.routes).Select(r => r.route.startingpoint_id).Where(id => id != 0).Distinct())
+        {
+            CheckAnswer(Urls.StartingPoint(id));
+        }
+        if (app.HasFeature(OptionalFeature.RETAILERS))
+        {
+            CheckAnswer(Urls.Retailers(app.id));
+        }
+    }
+
+    private void CheckAnswer(string url)
+    {
+        var text = Answers.GetText(url);
+        if (text.Length == 0)
+        {
+            m_Problems.Add(new ContentProblem("request", Mask(url), "the request failed; no answer was stored"));
+        }
+        else if (text.Trim() == "{}")
+        {
+            m_Problems.Add(new ContentProblem("request", Mask(url), "the service answered 400; the app reads an empty record"));
+        }
+    }
+
+    /// <summary>The files start-up downloads: the POI marker, tutorial, route, retailer and discount images.</summary>
+    private void CheckStartupFiles(TovoApp app)
+    {
+        var urls = new[] { app.poi_marker }
+            .Concat(app.tutorials.Select(t => t.image))
+            .Concat(app.themes.SelectMany(t => t.routes).Select(r => r.image.url))
+            .Concat(app.retailers.SelectMany(r => new[] { r.image.url, r.discount.image.url }));
+        foreach (var url in urls.Where(u => u.Length > 0).Distinct())
+        {
+            CheckFile(url);
+        }
+    }
+
+    private bool CheckFile(string url)
+    {
+        var file = Cache.ToLocalFile(url);
+        if (Cache.FileExists(file))
+        {
+            return true;
+        }
+        m_Problems.Add(new ContentProblem("file", Mask(url), file.Length == 0
+            ? "the URL has no place in the file cache"
+            : "the file is missing on the device after its download"));
+        return false;
+    }
+
+    /// <summary>Loads each route's details as the route screen would, and checks what came back.</summary>
+    private List<ContentCheckRoute> CheckRoutes(TovoApp app)
+    {
+        var results = new List<ContentCheckRoute>();
+        var container = m_Root.container;
+        var points = container.getAllStartingPoints();
+        var provider = RouteProviderFactory.Instance?.Provider ?? m_Root.onlineProvider;
+        foreach (var route in container.getAllRoutes())
+        {
+            var subject = $"route {route.id} {route.name}";
+            var logMark = m_Host.LogSink.entries.Count;
+            var ok = false;
+            if (!RunToEnd(provider.getDetailsForRoute(app, route, (done, _) => ok = done, !m_Download, null, null, null)))
+            {
+                m_Problems.Add(new ContentProblem("download", subject, $"the route's details did not arrive within {m_MaxFrames} frames"));
+            }
+            else if (!ok)
+            {
+                m_Problems.Add(new ContentProblem("download", subject, m_Download
+                    ? "the route could not be downloaded"
+                    : "the route's POIs, navigation points, line or AR records could not be loaded"));
+            }
+            CheckAnswer(Urls.PoisForRoute(route.id));
+            CheckAnswer(Urls.NavpointsForRoute(route.id));
+            CheckRouteLine(route, subject, logMark);
+            CheckStartingPoint(route, subject, points);
+            foreach (var poi in route.routepois.Where(p => p.has_ar))
+            {
+                CheckAnswer(Urls.ArForPoi(poi.id));
+                if (poi.visualAsset is null)
+                {
+                    m_Problems.Add(new ContentProblem("ar-record", $"POI {poi.id} {poi.name} of route {route.id}", "the POI has AR but no AR record"));
+                }
+            }
+            if (m_Download)
+            {
+                CheckRouteFiles(app, route);
+            }
+            var files = RouteMedia.FilesOf(app, route, Cache).Where(f => Cache.FileExists(f.localFile)).ToList();
+            var details = route.route;
+            results.Add(new ContentCheckRoute(route.id, route.name, details.startingpoint_id, details.north_bound, details.min_zoom,
+                details.max_zoom, route.routepois.Count, route.navigation_points.Count, details.routeCoordinates.Count,
+                route.isCached(Cache), files.Count, files.Sum(f => new FileInfo(f.localFile).Length)));
+        }
+        return results;
+    }
+
+    private void CheckRouteLine(RouteObject route, string subject, int logMark)
+    {
+        if (route.route.route_file.Length == 0)
+        {
+            return;
+        }
+        CheckAnswer(route.route.route_file);
+        var entries = m_Host.LogSink.entries;
+        for (var i = logMark; i < entries.Count; i++)
+        {
+            if (entries[i].message.StartsWith(InvalidCoordinate, StringComparison.Ordinal))
+            {
+                m_Problems.Add(new ContentProblem("route-line", subject, entries[i].message));
+            }
+        }
+        if (route.route.routeCoordinates.Count == 0)
+        {
+            m_Problems.Add(new ContentProblem("route-line", subject, "the route line " + Mask(route.route.route_file) + " has no usable point"));
+        }
+    }
+
+    /// <summary>The starting point the map shows the route at: its group's, or for a route without id its own.</summary>
+    private void CheckStartingPoint(RouteObject route, string subject, List<Startingpoint> points)
+    {
+        var id = route.route.startingpoint_id;
+        var point = id == 0 ? route.route.startingpoint : points.FirstOrDefault(p => p.id == id);
+        if (point is null || (point.latitude == 0f && point.longitude == 0f))
+        {
+            m_Problems.Add(new ContentProblem("starting-point", subject, id == 0
+                ? "the route has no starting point id and no POI to start at"
+                : $"the route's starting point {id} could not be loaded"));
+        }
+    }
+
+    private void CheckRouteFiles(TovoApp app, RouteObject route)
+    {
+        foreach (var (_, url) in RouteMedia.FilesOf(app, route, Cache))
+        {
+            CheckFile(url.AbsoluteUri);
+        }
+        foreach (var poi in route.routepois.Where(p => p.has_ar && p.visualAsset is { IsModel: true }))
+        {
+            var (content, manifest) = poi.visualAsset!.PlatformBundle(Cache.UsesAndroidBundles);
+            if (content.Length > 0 && !Cache.IsBundleCached(VisualAsset.BundleName(content), manifest))
+            {
+                m_Problems.Add(new ContentProblem("file", Mask(content), $"the AR model of POI {poi.id} is not in the bundle cache"));
+            }
+        }
+    }
+}

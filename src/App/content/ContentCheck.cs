@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using CityWalk.Engine;
+using CityWalk.Engine.Application;
+using CityWalk.Engine.Assets;
+using CityWalk.Engine.Device;
+using CityWalk.Engine.Hosting;
+using CityWalk.Engine.Logging;
+using CityWalk.Engine.Net;
+using CityWalk.Engine.Preferences;
+using Generics.Events;
+
+/// <summary>
+/// Runs the app's start-up headless against a route service on a fresh phone, then loads the
+/// details of every route (meta data only, or everything), and reports what the app would show
+/// and every problem found: failed requests, unusable route lines, routes without a starting
+/// point, POIs with AR but no AR record, missing files. Access tokens never appear in the report.
+/// </summary>
+public sealed partial class ContentCheck
+{
+    private const double NetworkWaitSeconds = 30;
+
+    private readonly HeadlessHost m_Host = new(catchCallbackExceptions: true);
+    private readonly List<ContentProblem> m_Problems = new();
+    private readonly int m_MaxFrames;
+    private readonly bool m_Download;
+    private readonly string m_BundleId;
+    private readonly string m_AccessToken;
+    private WebRequestService m_Web = null!;
+    private RootSceneBuilder m_Root = null!;
+
+    private ContentCheck(string bundleId, string accessToken, bool download, int maxFrames)
+    {
+        m_BundleId = bundleId;
+        m_AccessToken = accessToken;
+        m_Download = download;
+        m_MaxFrames = maxFrames;
+    }
+
+    /// <param name="dataDirectory">An empty folder for the phone's stores; the caller removes it.</param>
+    /// <param name="maxFrames">Frames each phase may take (60 per simulated second).</param>
+    public static ContentCheckReport Run(string apiUrl, string accessToken, string bundleId, bool download, string dataDirectory,
+        int maxFrames = 60 * 600)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(apiUrl);
+        ArgumentNullException.ThrowIfNull(accessToken);
+        ArgumentException.ThrowIfNullOrWhiteSpace(bundleId);
+        return new ContentCheck(bundleId, accessToken, download, maxFrames).Run(apiUrl, dataDirectory);
+    }
+
+    private ContentCheckReport Run(string apiUrl, string dataDirectory)
+    {
+        var engine = m_Host.Engine;
+        engine.callbackFailed.AddListener(e => m_Problems.Add(new ContentProblem("exception", e.GetType().Name, Mask(e.Message))));
+        var device = new DeviceSimulator();
+        using var preferences = Preferences.OpenInDirectory(dataDirectory);
+        using var web = new WebRequestService(engine.MainThreadQueue, device.network);
+        m_Web = web;
+        var application = new ApplicationInfo(m_BundleId, "1.0.0", dataDirectory, Path.Combine(dataDirectory, "shipped"));
+        m_Root = new RootSceneBuilder(engine, new AssetRegistry(), new RootSceneBuilderOptions
+        {
+            apiUrl = apiUrl,
+            accessToken = m_AccessToken,
+            applicationInfo = application,
+            preferences = preferences,
+            web = web,
+            reachability = device.network,
+        }).Build();
+        var loaded = false;
+        var listener = new GameObject(engine.SceneManager.persistentScene, "CheckListener");
+        listener.SetActive(false);
+        var onLoaded = listener.AddComponent<GameEventListener>();
+        onLoaded.Event = m_Root.loadedEvent;
+        onLoaded.Response.AddListener(() => loaded = true);
+        listener.SetActive(true);
+        m_Root.Activate();
+
+        var finished = Until(() => loaded || m_Root.tovoManager.isWaitingForNetwork);
+        var app = m_Root.tovoManager.app ?? new TovoApp();
+        if (!loaded)
+        {
+            var errors = m_Host.LogSink.entries.Where(e => e.level >= LogLevel.Error).Select(e => e.message).Distinct();
+            m_Problems.Insert(0, new ContentProblem("startup", m_BundleId, finished
+                ? "start-up did not complete: " + string.Join("; ", errors.DefaultIfEmpty("the app record could not be loaded"))
+                : $"start-up did not finish within {m_MaxFrames} frames"));
+        }
+        CheckStartupAnswers(app, loaded);
+        if (loaded)
+        {
+            CheckStartupFiles(app);
+        }
+        var routes = loaded ? CheckRoutes(app) : [];
+        return Report(app, routes);
+    }
+
+    private ContentCheckReport Report(TovoApp app, IReadOnlyList<ContentCheckRoute> routes)
+    {
+        var container = m_Root.container;
+        return new ContentCheckReport
+        {
+            appId = app.id,
+            bundleId = app.bundle_id,
+            features = app.optional_features.Select(f => f.slug).ToList(),
+            languages = app.app_languages.Select(l => l.locale).ToList(),
+            themes = container.getThemes().Select(t => (t.id, t.theme.name, (IReadOnlyList<int>)t.routes.Select(r => r.id).ToList())).ToList(),
+            startingPoints = container.getAllStartingPoints()
+                .Select(p => (p.id, p.latitude, p.longitude, container.routesWithStartingpoint(p).Count)).ToList(),
+            routes = routes,
+            problems = m_Problems,
+        };
+    }
+
+    /// <summary>Steps frames until the condition holds, waiting between frames for answers in flight; false on running out of frames.</summary>
+    private bool Until(Func<bool> condition)
+    {
+        var queue = m_Host.Engine.MainThreadQueue;
+        for (var frames = 0; frames < m_MaxFrames; frames++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            if (m_Web.runningCount > 0 && queue.PendingCount == 0)
+            {
+                SpinWait.SpinUntil(() => queue.PendingCount > 0 || m_Web.runningCount == 0, TimeSpan.FromSeconds(NetworkWaitSeconds));
+            }
+            m_Host.Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs a routine on the app manager's object to its end.</summary>
+    private bool RunToEnd(IEnumerator routine)
+    {
+        var done = false;
+        m_Root.tovoManager.StartCoroutine(Wrap());
+        return Until(() => done);
+
+        IEnumerator Wrap()
+        {
+            yield return routine;
+            done = true;
+        }
+    }
+
+    /// <summary>A URL as it may be shown: the access token masked.</summary>
+    private string Mask(string text) =>
+        m_AccessToken.Length == 0 ? text : AccessTokenParameter().Replace(text.Replace(m_AccessToken, "***"), "access_token=***");
+
+    [GeneratedRegex("access_token=[^&\\s]*")]
+    private static partial Regex AccessTokenParameter();
+}

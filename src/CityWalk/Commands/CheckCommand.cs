@@ -1,0 +1,120 @@
+using CityWalk.Engine.Application;
+using CityWalk.RouteService;
+using CityWalk.RouteService.Content;
+
+namespace CityWalk.Commands;
+
+/// <summary>
+/// <c>citywalk check [--api-url URL --access-token T --bundle-id ID] [--download] [--json]</c>: runs
+/// the app's start-up headless against a route service (the embedded demo service when no URL is
+/// given), loads every route's details, and reports what the app would show and every problem.
+/// Exit code 0 only when there is no problem; 1 with problems; 2 for bad arguments.
+/// </summary>
+public static class CheckCommand
+{
+    private const string Usage = "usage: citywalk check [--api-url URL --access-token T --bundle-id ID] [--download] [--json]";
+
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        string? apiUrl = null;
+        string? accessToken = null;
+        string? bundleId = null;
+        var download = false;
+        var json = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--download":
+                    download = true;
+                    break;
+                case "--json":
+                    json = true;
+                    break;
+                case "--api-url" or "--access-token" or "--bundle-id" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
+                    var value = args[++i];
+                    _ = args[i - 1] switch
+                    {
+                        "--api-url" => apiUrl = value,
+                        "--access-token" => accessToken = value,
+                        _ => bundleId = value,
+                    };
+                    break;
+                case "--api-url" or "--access-token" or "--bundle-id":
+                    return Fail(errors, $"{args[i]} needs a value");
+                default:
+                    return Fail(errors, $"unexpected argument '{args[i]}'");
+            }
+        }
+        if (apiUrl is not null && !TryBaseUrl(apiUrl, out apiUrl))
+        {
+            return Fail(errors, "--api-url must be an absolute http or https URL (the route service base, ending in \"/v2/\")");
+        }
+        if (bundleId is not null && (bundleId.Length == 0 || bundleId.IndexOfAny(['/', '\\', ':']) >= 0 || bundleId is "." or ".."))
+        {
+            return Fail(errors, "--bundle-id must be an application identifier such as nl.citywalk.app");
+        }
+        return CheckAsync(apiUrl, accessToken ?? AbstractRouteProvider.DEFAULT_ACCESS_TOKEN, bundleId ?? ApplicationInfo.DefaultIdentifier,
+            download, json, output, errors).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> CheckAsync(string? apiUrl, string accessToken, string bundleId, bool download, bool json,
+        TextWriter output, TextWriter errors)
+    {
+        RouteServiceHost? demo = null;
+        if (apiUrl is null)
+        {
+            try
+            {
+                demo = await RouteServiceHost.StartAsync(new RouteServiceOptions { ContentDirectory = ContentPack.Locate(Path.Combine("content", "demo")) });
+            }
+            catch (Exception e) when (e is ContentPackException or IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"citywalk: the embedded demo service could not start: {e.Message}");
+                return 1;
+            }
+            apiUrl = demo.RouteServiceUrl.AbsoluteUri;
+        }
+        var phone = Directory.CreateTempSubdirectory("citywalk-check-").FullName;
+        try
+        {
+            // The check runs on its own thread: the engine's main thread is the one that makes it.
+            ContentCheckReport? report = null;
+            var thread = new Thread(() => report = ContentCheck.Run(apiUrl, accessToken, bundleId, download, phone)) { IsBackground = true };
+            thread.Start();
+            await Task.Run(thread.Join);
+            output.Write(json ? report!.ToJson() + Environment.NewLine : report!.ToText());
+            return report.ok ? 0 : 1;
+        }
+        finally
+        {
+            if (demo is not null)
+            {
+                await demo.DisposeAsync();
+            }
+            Directory.Delete(phone, recursive: true);
+        }
+    }
+
+    /// <summary>An absolute http(s) URL, with the trailing "/" the request templates are appended to.</summary>
+    private static bool TryBaseUrl(string text, out string url)
+    {
+        url = text;
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || uri.Query.Length > 0 || uri.Fragment.Length > 0)
+        {
+            return false;
+        }
+        url = uri.AbsoluteUri.EndsWith('/') ? uri.AbsoluteUri : uri.AbsoluteUri + "/";
+        return true;
+    }
+
+    private static int Fail(TextWriter errors, string message)
+    {
+        errors.WriteLine($"citywalk: {message}");
+        errors.WriteLine(Usage);
+        return 2;
+    }
+}

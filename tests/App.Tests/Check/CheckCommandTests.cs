@@ -1,0 +1,167 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using CityWalk.App.Tests.Startup.Support;
+using CityWalk.Commands;
+using CityWalk.RouteService.Content;
+using CityWalk.RouteService.Faults;
+
+namespace CityWalk.App.Tests.Check;
+
+public class CheckCommandTests
+{
+    private static (int exit, string output, string errors) Check(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var exit = CheckCommand.Run(args, output, errors);
+        return (exit, output.ToString(), errors.ToString());
+    }
+
+    private static IEnumerable<string> Subjects(JsonElement report, string kind) =>
+        report.GetProperty("problems").EnumerateArray().Where(p => p.GetProperty("kind").GetString() == kind)
+            .Select(p => p.GetProperty("subject").GetString()!);
+
+    private static JsonObject ReadPack(string file) => JsonNode.Parse(File.ReadAllText(Path.Combine(ContentPack.Locate(Path.Combine("content", "demo")), file)))!.AsObject();
+
+    [Fact]
+    public void The_demo_pack_checks_clean_and_the_report_matches_the_pack()
+    {
+        var (exit, output, errors) = Check("--json");
+        Assert.True(exit == 0, output + errors);
+        var report = JsonDocument.Parse(output).RootElement;
+
+        var app = ReadPack("apps.json").Select(p => p.Value!).First(a => (string?)a["app"]!["bundle_id"] == "nl.citywalk.app");
+        var appId = (int)app["app"]!["id"]!;
+        Assert.Equal(appId, report.GetProperty("app").GetProperty("id").GetInt32());
+        Assert.Equal(app["optional_features"]!.AsArray().Select(f => (string)f!["slug"]!),
+            report.GetProperty("app").GetProperty("features").EnumerateArray().Select(f => f.GetString()!));
+        Assert.Equal(app["app_languages"]!.AsArray().Select(l => (string)l!["locale"]!),
+            report.GetProperty("app").GetProperty("languages").EnumerateArray().Select(l => l.GetString()!));
+
+        var themes = ReadPack("themes.json").Select(p => p.Value!).Where(t => (int)t["$app_id"]! == appId).ToList();
+        var themeIds = themes.Select(t => (int)t["id"]!).ToHashSet();
+        var routes = ReadPack("routes.json").Select(p => p.Value!.AsObject())
+            .Where(r => themeIds.Contains((int)r["theme_id"]!) && !r.ContainsKey("$visible_to") && !r.ContainsKey("$owner")).ToList();
+        Assert.Equal(themes.Select(t => (int)t["id"]! + " " + (string)t["theme"]!["name"]! + ": " + string.Join(",", routes.Where(r => (int)r["theme_id"]! == (int)t["id"]!).Select(r => (int)r["id"]!))),
+            report.GetProperty("themes").EnumerateArray().Select(t => t.GetProperty("id").GetInt32() + " " + t.GetProperty("name").GetString() + ": "
+                + string.Join(",", t.GetProperty("routes").EnumerateArray().Select(r => r.GetInt32()))));
+
+        var pois = ReadPack("routepois.json").Select(p => p.Value!).ToList();
+        var navs = ReadPack("navpoints.json").Select(p => p.Value!).ToList();
+        var lines = ReadPack("route_lines.json");
+        foreach (var route in report.GetProperty("routes").EnumerateArray())
+        {
+            var id = route.GetProperty("id").GetInt32();
+            Assert.Equal(pois.Count(p => (int)p["$route_id"]! == id), route.GetProperty("pois").GetInt32());
+            Assert.Equal(navs.Count(n => (int)n["route_id"]! == id), route.GetProperty("navigationPoints").GetInt32());
+            Assert.Equal(lines[id.ToString()]!.AsArray().Count, route.GetProperty("linePoints").GetInt32());
+            Assert.False(route.GetProperty("cached").GetBoolean());
+        }
+
+        var points = ReadPack("startingpoints.json");
+        foreach (var point in report.GetProperty("startingPoints").EnumerateArray())
+        {
+            var id = point.GetProperty("id").GetInt32();
+            var sameId = routes.Count(r => (int)r["route"]!["startingpoint_id"]! == id);
+            Assert.Equal(sameId, point.GetProperty("routeCount").GetInt32());
+        }
+        var listed = report.GetProperty("startingPoints").EnumerateArray().Select(p => p.GetProperty("id").GetInt32()).ToHashSet();
+        foreach (var id in routes.Select(r => (int)r["route"]!["startingpoint_id"]!).Where(id => id != 0).Distinct())
+        {
+            Assert.Contains(id, listed);
+            var point = report.GetProperty("startingPoints").EnumerateArray().First(p => p.GetProperty("id").GetInt32() == id);
+            Assert.Equal((float)points[id.ToString()]!["latitude"]!, point.GetProperty("latitude").GetSingle());
+        }
+        Assert.Empty(report.GetProperty("problems").EnumerateArray());
+    }
+
+    [Fact]
+    public async Task A_download_check_reports_every_route_offline_ready_with_its_files()
+    {
+        await using var service = await PackService.StartAsync();
+        var (exit, output, _) = Check("--api-url", service.ApiUrl, "--download", "--json");
+        Assert.Equal(0, exit);
+        var route = JsonDocument.Parse(output).RootElement.GetProperty("routes").EnumerateArray().First(r => r.GetProperty("id").GetInt32() == 100);
+        Assert.True(route.GetProperty("cached").GetBoolean());
+        Assert.Equal(5, route.GetProperty("files").GetInt32());
+        Assert.Equal("file:poi1000file:poi1001file:ar1000file:audiofile:stone".Length, route.GetProperty("bytes").GetInt64());
+    }
+
+    public static TheoryData<string, string, string> Breakages() => new()
+    {
+        { "broken-line", "route-line", "route 101" },
+        { "missing-file", "file", "files/images/poi1000.png" },
+        { "no-ar-record", "ar-record", "POI 1000" },
+        { "no-starting-point", "starting-point", "route 200" },
+        { "failed-request", "request", "navpointsforroute" },
+        { "app-fails", "startup", "nl.citywalk.app" },
+        { "app-unknown", "request", "appid?access_token=***&bundle_id=nl.citywalk.app" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public async Task A_broken_service_exits_non_zero_and_names_the_problem(string breakage, string kind, string subject)
+    {
+        var pack = new TestPack();
+        switch (breakage)
+        {
+            case "broken-line":
+                pack.Files["lines/broken.js"] = "var route = L.polyline([[51.9560,5.6190],[51.95x,5.6195]], {color: 'red'}).addTo(map);"u8.ToArray();
+                pack.Routes["101"]!["route"]!["route_file"] = "files/lines/broken.js";
+                break;
+            case "no-ar-record":
+                pack.Ar.Remove("1000");
+                break;
+            case "no-starting-point":
+                pack.Routes["200"]!["route"]!["startingpoint_id"] = 0;
+                pack.RoutePois.Remove("2000");
+                break;
+        }
+        await using var service = await PackService.StartAsync(pack);
+        switch (breakage)
+        {
+            case "missing-file":
+                File.Delete(Path.Combine(service.PackDirectory, "files", "images", "poi1000.png"));
+                break;
+            case "failed-request":
+                service.Host.Faults.Set(new FaultRule { PathPrefix = "/v2/navpointsforroute", StatusCode = 503 });
+                break;
+            case "app-fails":
+                service.Host.Faults.Set(new FaultRule { PathPrefix = "/v2/appid", StatusCode = 500 });
+                break;
+            case "app-unknown":
+                service.Host.Faults.Set(new FaultRule { PathPrefix = "/v2/appid", StatusCode = 400 });
+                break;
+        }
+
+        var (exit, output, errors) = Check("--api-url", service.ApiUrl, "--download", "--json");
+
+        Assert.True(exit == 1, output + errors);
+        Assert.Contains(Subjects(JsonDocument.Parse(output).RootElement, kind), s => s.Contains(subject));
+        Assert.DoesNotContain(AbstractRouteProvider.DEFAULT_ACCESS_TOKEN, output);
+    }
+
+    [Fact]
+    public async Task The_text_report_names_the_problem_too()
+    {
+        await using var service = await PackService.StartAsync();
+        service.Host.Faults.Set(new FaultRule { PathPrefix = "/v2/getar", StatusCode = 500 });
+        var (exit, output, _) = Check("--api-url", service.ApiUrl);
+        Assert.Equal(1, exit);
+        Assert.Contains("problem [request] ", output);
+        Assert.Contains("getar?access_token=***&route_poi_id=1000", output);
+        Assert.Contains("problem [ar-record] POI 1000 Markt of route 100", output);
+    }
+
+    [Theory]
+    [InlineData("--api-url")]
+    [InlineData("--api-url", "ftp://example.org/v2/")]
+    [InlineData("--bundle-id", "../etc")]
+    [InlineData("--frobnicate")]
+    public void Bad_arguments_exit_2_with_the_usage(params string[] args)
+    {
+        var (exit, _, errors) = Check(args);
+        Assert.Equal(2, exit);
+        Assert.Contains("usage: citywalk check", errors);
+    }
+}
