@@ -93,7 +93,7 @@ public sealed partial class ContentCheck
             var ok = false;
             if (!RunToEnd(provider.getDetailsForRoute(app, route, (done, _) => ok = done, !m_Download, null, null, null)))
             {
-                m_Problems.Add(new ContentProblem("download", subject, $"the route's details did not arrive within {m_MaxFrames} frames"));
+                m_Problems.Add(new ContentProblem("download", subject, $"the route's details did not arrive within {m_MaxSeconds} s"));
             }
             else if (!ok)
             {

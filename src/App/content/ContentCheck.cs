@@ -22,30 +22,30 @@ public sealed partial class ContentCheck
 
     private readonly HeadlessHost m_Host = new(catchCallbackExceptions: true);
     private readonly List<ContentProblem> m_Problems = new();
-    private readonly int m_MaxFrames;
+    private readonly double m_MaxSeconds;
     private readonly bool m_Download;
     private readonly string m_BundleId;
     private readonly string m_AccessToken;
     private WebRequestService m_Web = null!;
     private RootSceneBuilder m_Root = null!;
 
-    private ContentCheck(string bundleId, string accessToken, bool download, int maxFrames)
+    private ContentCheck(string bundleId, string accessToken, bool download, double maxSeconds)
     {
         m_BundleId = bundleId;
         m_AccessToken = accessToken;
         m_Download = download;
-        m_MaxFrames = maxFrames;
+        m_MaxSeconds = maxSeconds;
     }
 
     /// <param name="dataDirectory">An empty folder for the phone's stores; the caller removes it.</param>
-    /// <param name="maxFrames">Frames each phase may take (60 per simulated second).</param>
+    /// <param name="maxSeconds">Real time start-up and each route may take.</param>
     public static ContentCheckReport Run(string apiUrl, string accessToken, string bundleId, bool download, string dataDirectory,
-        int maxFrames = 60 * 600)
+        double maxSeconds = 120)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(apiUrl);
         ArgumentNullException.ThrowIfNull(accessToken);
         ArgumentException.ThrowIfNullOrWhiteSpace(bundleId);
-        return new ContentCheck(bundleId, accessToken, download, maxFrames).Run(apiUrl, dataDirectory);
+        return new ContentCheck(bundleId, accessToken, download, maxSeconds).Run(apiUrl, dataDirectory);
     }
 
     private ContentCheckReport Run(string apiUrl, string dataDirectory)
@@ -82,7 +82,7 @@ public sealed partial class ContentCheck
             var errors = m_Host.LogSink.entries.Where(e => e.level >= LogLevel.Error).Select(e => e.message).Distinct();
             m_Problems.Insert(0, new ContentProblem("startup", m_BundleId, finished
                 ? "start-up did not complete: " + string.Join("; ", errors.DefaultIfEmpty("the app record could not be loaded"))
-                : $"start-up did not finish within {m_MaxFrames} frames"));
+                : $"start-up did not finish within {m_MaxSeconds} s"));
         }
         CheckStartupAnswers(app, loaded);
         if (loaded)
@@ -110,23 +110,31 @@ public sealed partial class ContentCheck
         };
     }
 
-    /// <summary>Steps frames until the condition holds, waiting between frames for answers in flight; false on running out of frames.</summary>
+    /// <summary>
+    /// Steps frames until the condition holds, waiting between frames for answers in flight and
+    /// letting store writes on the thread pool progress; false when the time is up.
+    /// </summary>
     private bool Until(Func<bool> condition)
     {
         var queue = m_Host.Engine.MainThreadQueue;
-        for (var frames = 0; frames < m_MaxFrames; frames++)
+        var deadline = DateTime.UtcNow.AddSeconds(m_MaxSeconds);
+        while (!condition())
         {
-            if (condition())
+            if (DateTime.UtcNow > deadline)
             {
-                return true;
+                return false;
             }
             if (m_Web.runningCount > 0 && queue.PendingCount == 0)
             {
                 SpinWait.SpinUntil(() => queue.PendingCount > 0 || m_Web.runningCount == 0, TimeSpan.FromSeconds(NetworkWaitSeconds));
             }
+            else if (queue.PendingCount == 0)
+            {
+                Thread.Yield();
+            }
             m_Host.Step();
         }
-        return condition();
+        return true;
     }
 
     /// <summary>Runs a routine on the app manager's object to its end.</summary>

@@ -65,20 +65,22 @@ public sealed class StartupRig : IDisposable
     public void SetNetwork(NetworkReachability network) => Device.SetNetwork(network);
 
     /// <summary>
-    /// Steps frames until the condition holds. Between frames it waits for requests in flight to
-    /// post their completion, so a frame count means the same on a fast and a slow machine.
+    /// Steps frames until the condition holds, failing after <paramref name="seconds"/> of real
+    /// time. Between frames it waits for requests in flight to post their completion; answers are
+    /// stored off the main thread, so a fast machine may step many frames while a write lands.
     /// </summary>
-    public int Until(Func<bool> condition, int maxFrames = 2000, [CallerArgumentExpression(nameof(condition))] string? what = null)
+    public int Until(Func<bool> condition, double seconds = 30, [CallerArgumentExpression(nameof(condition))] string? what = null)
     {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
         for (var frames = 0; ; frames++)
         {
             if (condition())
             {
                 return frames;
             }
-            if (frames >= maxFrames)
+            if (DateTime.UtcNow > deadline)
             {
-                throw new TimeoutException($"Waited {maxFrames} frames for {what}; the log ends with:\n" + string.Join("\n", Log.TakeLast(25)));
+                throw new TimeoutException($"Waited {seconds} s ({frames} frames) for {what}; the log ends with:\n" + string.Join("\n", Log.TakeLast(25)));
             }
             AwaitNetwork();
             Host.Step();
@@ -104,6 +106,11 @@ public sealed class StartupRig : IDisposable
             && !SpinWait.SpinUntil(() => queue.PendingCount > 0 || Web.runningCount == 0, TimeSpan.FromSeconds(20)))
         {
             throw new TimeoutException("A request of the app got no answer within 20 s.");
+        }
+        if (Web.runningCount == 0 && queue.PendingCount == 0)
+        {
+            // Let a store write on the thread pool make progress before the next frame.
+            Thread.Yield();
         }
     }
 
