@@ -70,8 +70,14 @@ public sealed class RaylibInputSource : IInputSource
             {
                 continue;
             }
-            if (Raylib_cs.Raylib.IsKeyPressed(raylib) || Raylib_cs.Raylib.IsKeyPressedRepeat(raylib))
+            if (Raylib_cs.Raylib.IsKeyPressed(raylib))
             {
+                state.Apply(InputEvent.KeyDown(key));
+            }
+            else if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylib))
+            {
+                // A held key repeats as a fresh press, so holding Backspace keeps deleting.
+                state.Apply(InputEvent.KeyUp(key));
                 state.Apply(InputEvent.KeyDown(key));
             }
             if (Raylib_cs.Raylib.IsKeyReleased(raylib))

@@ -10,6 +10,7 @@ public sealed class RaylibUiRenderer
     private readonly RaylibTextureCache m_Textures;
     private readonly RaylibUiFont m_Font;
     private readonly Stack<Rectangle> m_Clips = new();
+    private Rectangle m_Visible;
 
     internal RaylibUiRenderer(RaylibTextureCache textures, RaylibUiFont font)
     {
@@ -24,10 +25,15 @@ public sealed class RaylibUiRenderer
     {
         ArgumentNullException.ThrowIfNull(list);
         m_Clips.Clear();
+        m_Visible = new Rectangle(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
         var commands = list.Commands;
         for (var i = 0; i < commands.Count; i++)
         {
-            Draw(commands[i], offset);
+            var c = commands[i];
+            if (c.Kind is DrawCommandKind.PushClip or DrawCommandKind.PopClip || IsVisible(c, offset))
+            {
+                Draw(c, offset);
+            }
         }
         if (m_Clips.Count > 0)
         {
@@ -93,6 +99,45 @@ public sealed class RaylibUiRenderer
                 }
                 break;
         }
+    }
+
+    // Steps wholly outside the clip (rows scrolled out of a list) are skipped before raylib sees
+    // them: scissoring drops their pixels, but a software rasteriser still pays for every triangle.
+    private bool IsVisible(in DrawCommand c, Vector2 offset)
+    {
+        var clip = m_Clips.Count > 0 ? m_Clips.Peek() : m_Visible;
+        float x0, y0, x1, y1;
+        switch (c.Kind)
+        {
+            case DrawCommandKind.Text:
+                x0 = c.X + offset.X;
+                y0 = c.Y + offset.Y;
+                x1 = float.MaxValue;
+                y1 = y0 + m_Font.Metrics.LineHeight(c.Size) * 1.5f;
+                break;
+            case DrawCommandKind.Line:
+                var pad = c.Thickness;
+                x0 = MathF.Min(c.X, c.X + c.Width) + offset.X - pad;
+                x1 = MathF.Max(c.X, c.X + c.Width) + offset.X + pad;
+                y0 = MathF.Min(c.Y, c.Y + c.Height) + offset.Y - pad;
+                y1 = MathF.Max(c.Y, c.Y + c.Height) + offset.Y + pad;
+                break;
+            case DrawCommandKind.Texture when c.Rotation != 0f:
+                // A turned picture stays within the circle round its pivot through the far corner.
+                var px = c.X + offset.X + c.Pivot.X * c.Width;
+                var py = c.Y + offset.Y + c.Pivot.Y * c.Height;
+                var r = MathF.Sqrt(MathF.Pow(MathF.Max(c.Pivot.X, 1 - c.Pivot.X) * c.Width, 2) + MathF.Pow(MathF.Max(c.Pivot.Y, 1 - c.Pivot.Y) * c.Height, 2));
+                (x0, y0, x1, y1) = (px - r, py - r, px + r, py + r);
+                break;
+            default:
+                var half = c.Thickness / 2f;
+                x0 = c.X + offset.X - half;
+                y0 = c.Y + offset.Y - half;
+                x1 = x0 + c.Width + c.Thickness;
+                y1 = y0 + c.Height + c.Thickness;
+                break;
+        }
+        return x1 > clip.X && y1 > clip.Y && x0 < clip.X + clip.Width && y0 < clip.Y + clip.Height;
     }
 
     private void DrawTexture(in DrawCommand c, float x, float y, Color tint)
