@@ -24,7 +24,8 @@ namespace CityWalk.Benchmarks;
 /// through the download manager and one storage job (overwrite on, sizes known, pre-verified),
 /// once as plain parallel HttpClient downloads into the same files. The engine run also records
 /// how long each frame kept the main thread busy while the batch ran; the figures are printed
-/// at the end ("main thread per frame").
+/// at the end ("main thread per frame"). The third case is the batch's 600 durable store writes
+/// (two download times per file) alone, which bound how fast the engine batch can finish.
 /// </summary>
 [MemoryDiagnoser]
 public class RouteDownloadBenchmarks
@@ -43,6 +44,7 @@ public class RouteDownloadBenchmarks
     private WebRequestService m_Web = null!;
     private DownloadManager m_Manager = null!;
     private readonly List<double> m_FrameMicroseconds = [];
+    private int m_StoreRound;
 
     [GlobalSetup]
     public void Setup()
@@ -133,6 +135,20 @@ public class RouteDownloadBenchmarks
             throw new InvalidOperationException("the download batch failed");
         }
         return (long)job.getDownloadedBytes();
+    }
+
+    /// <summary>The batch's own store writes alone: two download times per file, each durable.</summary>
+    [Benchmark]
+    public int StoreWritesOnly()
+    {
+        // A new value each time: the store skips writes that change nothing.
+        var now = DateTime.UtcNow.ToString(System.Globalization.CultureInfo.CurrentCulture) + " " + ++m_StoreRound;
+        for (var n = 0; n < FileCount; n++)
+        {
+            m_Preferences.SetString(LocalFile(n) + "#bench", now);
+            m_Preferences.SetString($"{m_BaseUrl}/media/{n}.bin#bench", now);
+        }
+        return FileCount * 2;
     }
 
     private string LocalFile(int n) => Path.Combine(m_DataDirectory, "nl.citywalk.bench", "media", $"{n}.bin");

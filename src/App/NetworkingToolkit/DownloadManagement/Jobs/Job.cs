@@ -34,6 +34,7 @@ public abstract partial class Job
     protected StreamDirection m_Direction;
 
     private bool m_ResultReported;
+    private int m_ProgressFrame = -1;
 
     protected Job(DownloadManager manager, StreamDirection direction, Action<Job, bool>? resultCallback,
         Action<Job, int>? progressCallback)
@@ -204,10 +205,13 @@ public abstract partial class Job
     /// <summary>A transfer advanced; reports the job's whole percentage when it rose.</summary>
     public void accumulateProgress(WebRequest request, ulong bytes)
     {
-        if (m_ByteCount <= 0)
+        // Every transfer of the job reports each frame; the sum over all of them once a frame is enough.
+        var frame = m_Manager.Time.frameCount;
+        if (m_ByteCount <= 0 || frame == m_ProgressFrame)
         {
             return;
         }
+        m_ProgressFrame = frame;
         var moved = m_Direction == StreamDirection.DownStream ? getDownloadedBytes() : getUploadedBytes();
         var percent = Percentage(moved, m_ByteCount);
         if (percent > m_LastReportedPercentage)
