@@ -1,50 +1,28 @@
-using System.Globalization;
-using CityWalk.Engine.Hosting;
 
 namespace CityWalk.Commands;
 
-/// <summary><c>citywalk --headless --frames N</c>: runs the engine without a window for N frames on the fixed 1/60 s clock.</summary>
+/// <summary>
+/// <c>citywalk --headless [--frames N] [--until-map]</c>: runs the app without a window on the fixed
+/// 1/60 s clock, for N frames or until the map is shown.
+/// </summary>
 public static class HeadlessCommand
 {
-    private const string Usage = "usage: citywalk --headless [--frames N] [--seed S]";
+    private const string Usage = "usage: citywalk --headless [--frames N] [--until-map] [--seed S] [--api-url URL --access-token T] [--bundle-id ID] [--data-dir DIR] [--network none|mobile|wifi]";
 
     public static bool IsRequested(string[] args) => args.Contains("--headless");
 
     public static int Run(string[] args)
     {
-        var frames = 60;
-        var seed = 1;
-        for (var i = 0; i < args.Length; i++)
+        if (args.Contains("--script"))
         {
-            switch (args[i])
-            {
-                case "--headless":
-                    break;
-                case "--frames":
-                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out frames))
-                        return Fail($"--frames needs a whole number of frames, got '{(i + 1 < args.Length ? args[i + 1] : "")}'");
-                    i++;
-                    break;
-                case "--seed":
-                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed))
-                        return Fail($"--seed needs a whole number, got '{(i + 1 < args.Length ? args[i + 1] : "")}'");
-                    i++;
-                    break;
-                case "--script":
-                    Console.Error.WriteLine("citywalk: --headless --script is not implemented yet");
-                    return 2;
-                default:
-                    return Fail($"unexpected argument '{args[i]}'");
-            }
+            Console.Error.WriteLine("citywalk: --headless --script is not implemented yet");
+            return 2;
         }
-
-        var host = new HeadlessHost(randomSeed: seed, catchCallbackExceptions: true, echoLogToConsole: true);
-        host.Step(frames);
-        var engine = host.Engine;
-        var scenes = string.Join(", ", engine.SceneManager.loadedScenes.Select(s => s.name));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"headless: {engine.Time.frameCount} frames, {engine.Time.timeAsDouble:0.000} s, {engine.objectCount} objects, {engine.liveBehaviourCount} behaviours, {engine.runningRoutineCount} routines, scenes: {scenes}"));
-        return 0;
+        if (AppLaunchOptions.Parse(args, headless: true, out var error) is not { } options)
+        {
+            return Fail(error);
+        }
+        return AppRunner.RunHeadless(options);
     }
 
     private static int Fail(string message)

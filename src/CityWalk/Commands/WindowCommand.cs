@@ -3,14 +3,14 @@ using CityWalk.Engine.Raylib;
 namespace CityWalk.Commands;
 
 /// <summary>
-/// `citywalk`: the phone in its window with the device simulator beside it. The phone's screen is
-/// empty until the app's scenes are wired in.
+/// `citywalk`: the phone in its window with the device simulator beside it, running the app (on
+/// the embedded demo service unless --api-url names another).
 /// </summary>
 public static class WindowCommand
 {
     public static int Run(string[] args)
     {
-        if (!WindowCommandLine.TryParse(args, out var screenshot, out var frames, out var error))
+        if (AppLaunchOptions.Parse(args, headless: false, out var error) is not { } options)
         {
             Console.Error.WriteLine($"citywalk: {error}");
             return 2;
@@ -23,12 +23,7 @@ public static class WindowCommand
         using (host)
         {
             host!.Engine.Log.Log("CityWalk started; simulator keys: F2 network, F3 turn, F4 camera, F5 walk, F9 screenshot");
-            host.Run(screenshot is null ? null : frames ?? 10);
-            if (screenshot is not null)
-            {
-                host.SaveScreenshot(screenshot);
-            }
-            return 0;
+            return AppRunner.RunInWindow(host, options);
         }
     }
 }

@@ -1,0 +1,60 @@
+using CityWalk.Engine;
+using CityWalk.Engine.Assets;
+using CityWalk.Engine.Device;
+using CityWalk.Engine.Scenes;
+using Generics.Events;
+
+/// <summary>
+/// The whole app on one engine: the root scene ("GameControl", the providers, "data"), the popup
+/// service and the scene stack in the persistent scene, and the registered scenes ("SplashScene",
+/// "ZoomableMap"). <see cref="Activate"/> wakes the stack first (it counts the start-up managers
+/// that wake after it and shows the splash scene), then the popups, then the root scene, whose
+/// enabling starts start-up; the loaded event then brings the map in.
+/// </summary>
+public sealed class CityWalkAppBuilder
+{
+    private readonly GameEngine m_Engine;
+    private readonly AssetRegistry m_Assets;
+    private readonly RootSceneBuilderOptions m_Options;
+    private readonly IScreen? m_Screen;
+
+    public CityWalkAppBuilder(GameEngine engine, AssetRegistry assets, RootSceneBuilderOptions options, IScreen? screen = null)
+    {
+        m_Engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        m_Assets = assets ?? throw new ArgumentNullException(nameof(assets));
+        m_Options = options ?? throw new ArgumentNullException(nameof(options));
+        m_Screen = screen;
+    }
+
+    public RootSceneBuilder root { get; private set; } = null!;
+    public SceneStackBuilder stack { get; private set; } = null!;
+    public PopupDialogBuilder popups { get; private set; } = null!;
+
+    public SceneSwitcher switcher => stack.switcher;
+
+    /// <summary>The map scene's builder; the stand-in until the map view provides its own.</summary>
+    public Action<Scene>? mapSceneBuilder { get; set; }
+
+    public CityWalkAppBuilder Build()
+    {
+        BuiltInResources.Register(m_Engine, m_Assets);
+        root = new RootSceneBuilder(m_Engine, m_Assets, m_Options).Build();
+        root.tovoManager.registerLoadingManager = _ => SceneSwitcher.RegisterLoadingManager();
+        stack = new SceneStackBuilder(m_Engine, m_Assets).Build(root.loadedEvent, root.popEvent, m_Screen);
+        popups = new PopupDialogBuilder(m_Engine).Build(m_Assets.Get<Generics.Variables.FloatVariable>("DownloadProgress"));
+
+        var scenes = m_Engine.SceneManager;
+        scenes.RegisterScene(SceneSwitcher.SPLASH_SCENE, new SplashSceneBuilder(root.imagesFloat, root.tovoManager).Build);
+        scenes.RegisterScene(SceneSwitcher.MAP_SCENE,
+            mapSceneBuilder ?? new MapPlaceholderSceneBuilder(m_Assets.Get<GameEvent>(SceneStackBuilder.MAP_READY_EVENT_ASSET)).Build);
+        return this;
+    }
+
+    public CityWalkAppBuilder Activate()
+    {
+        stack.sceneStack.SetActive(true);
+        popups.popups.SetActive(true);
+        root.Activate();
+        return this;
+    }
+}

@@ -1,0 +1,191 @@
+using CityWalk.Engine;
+using CityWalk.Engine.Animation;
+using CityWalk.Engine.Device;
+using CityWalk.Engine.Media;
+using CityWalk.Engine.Scenes;
+using CityWalk.Engine.UI;
+
+/// <summary>
+/// The scene stack: shows one scene at a time on top of the persistent root scene, loading scenes
+/// additively, hiding (push) or unloading (pop) the one being left, and animating every change
+/// with a frozen picture of the last frame against the incoming scene's off-screen picture.
+/// </summary>
+public partial class SceneSwitcher : Behaviour
+{
+    public const string SPLASH_SCENE = "SplashScene";
+    public const string MAP_SCENE = "ZoomableMap";
+    public const string AR_SCENE = "ArScene";
+    public const string PANORAMA_SCENE = "360Texture";
+
+    public const string TRANSITION_CAMERA_TAG = "TransitionCamera";
+    public const string KEEP_ALIVE_TAG = "KeepAlive";
+
+    public const string PUSH_TRIGGER = "Push";
+    public const string POP_TRIGGER = "Pop";
+
+    [ThreadStatic] private static int s_LoadingManagerCount;
+
+    /// <summary>Setting: the first scene shown.</summary>
+    public string initialScene = SPLASH_SCENE;
+
+    /// <summary>Setting: the transition overlay's animation, with the triggers "Push" and "Pop".</summary>
+    public Animator? transitionAnimator;
+
+    /// <summary>Setting: shows the frozen last frame of the scene being left.</summary>
+    public RawImage? currentRawImage;
+
+    /// <summary>Settings: show the incoming scene's off-screen picture in the pop and the push animation.</summary>
+    public RawImage? oldRawImage;
+    public RawImage? newRawImage;
+
+    /// <summary>Setting: draws the overlay; enabled only during a transition.</summary>
+    public Camera? canvasCamera;
+
+    /// <summary>Setting: its first child is the overlay, shown only during a transition.</summary>
+    public GameObject? transitionCanvas;
+
+    /// <summary>Platform reference: the device screen (size, sleep timeout); the UI's screen when unset.</summary>
+    public IScreen? screen;
+
+    public Stack<string> stack = new();
+    public string sceneToLoad = "";
+    public string sceneToUnload = "";
+    public bool unloadPreviousScene;
+    public TransitionType currentTransition;
+    public Camera? transitionCam;
+    public RenderTexture? newSceneTexture;
+    public Dictionary<string, List<GameObject>> toggleOnPushPop = new();
+    public Dictionary<string, SceneOperation> preloadingOperations = new();
+    public bool pendingTransition;
+    public bool popping;
+    public int defaultScreenTimeout;
+    public int loadedManagerCount;
+
+    /// <summary>Start-up managers that must report before the first real scene is pushed.</summary>
+    public static int loadingManagerCount
+    {
+        get => s_LoadingManagerCount;
+        set => s_LoadingManagerCount = value;
+    }
+
+    /// <summary>Counts one more start-up manager; each app manager calls it when it wakes.</summary>
+    public static void RegisterLoadingManager() => s_LoadingManagerCount++;
+
+    /// <summary>True from the first step of a transition until its animation has ended.</summary>
+    public bool isTransitioning => Overlay is { activeSelf: true };
+
+    /// <summary>Scene names on the stack, bottom first.</summary>
+    public IReadOnlyList<string> stackFromBottom => stack.Reverse().ToList();
+
+    private IScreen? Screen => screen ?? UiSystem.For(Engine).screen;
+
+    private GameObject? Overlay => transitionCanvas is { transform.childCount: > 0 } canvas ? canvas.transform.GetChild(0).gameObject : null;
+
+    // Managers of an earlier app on this thread do not count towards this one.
+    protected override void Awake() => s_LoadingManagerCount = 0;
+
+    protected override void OnEnable()
+    {
+        Engine.Time.targetFrameRate = 60;
+        defaultScreenTimeout = Screen?.sleepTimeout ?? SleepTimeout.SystemSetting;
+        var size = UiSystem.For(Engine).screenSize;
+        newSceneTexture = new RenderTexture((int)size.X, (int)size.Y, 24) { name = "NewSceneTexture" };
+        toggleOnPushPop = new Dictionary<string, List<GameObject>>();
+        preloadingOperations = new Dictionary<string, SceneOperation>();
+        if (oldRawImage is not null)
+        {
+            oldRawImage.texture = newSceneTexture;
+        }
+        if (newRawImage is not null)
+        {
+            newRawImage.texture = newSceneTexture;
+        }
+        sceneToLoad = initialScene;
+        var first = initialScene;
+        Engine.SceneManager.LoadSceneAsync(first, LoadSceneMode.Additive).completed += op =>
+        {
+            if (op is SceneOperation { scene: { isLoaded: true } scene })
+            {
+                Engine.SceneManager.SetActiveScene(scene);
+            }
+        };
+        stack.Push(initialScene);
+    }
+
+    protected override void OnDisable()
+    {
+        newSceneTexture?.Dispose();
+        newSceneTexture = null;
+    }
+
+    /// <summary>Shows <paramref name="s"/> on top; the scene being left stays loaded but hidden.</summary>
+    public void OnPush(string s) => StartCoroutine(LoadScene(s, TransitionType.Push, false, false));
+
+    /// <summary>Goes back one scene, unloading the one being left.</summary>
+    public void OnPop()
+    {
+        if (stack.Count < 2)
+        {
+            Debug.LogWarning("OnPop called but stack is empty.");
+            return;
+        }
+        stack.Pop();
+        var top = stack.Peek();
+        if (string.IsNullOrEmpty(top))
+        {
+            Debug.LogWarning("OnPop called but stack is empty (peek returned null).");
+            return;
+        }
+        StartCoroutine(LoadScene(top, TransitionType.Pop, true, false));
+    }
+
+    /// <summary>Goes back one scene, unloading or only hiding the one being left; ignored while such a pop is under way.</summary>
+    public void OnPop(bool unload)
+    {
+        if (stack.Count < 2 || popping)
+        {
+            return;
+        }
+        stack.Pop();
+        var top = stack.Peek();
+        if (string.IsNullOrEmpty(top))
+        {
+            return;
+        }
+        popping = true;
+        StartCoroutine(LoadScene(top, TransitionType.Pop, unload, false));
+    }
+
+    /// <summary>
+    /// One start-up manager has finished; when all have, <paramref name="scene"/> replaces the
+    /// splash scene. The count starts again afterwards, so a later start-up run (after a language
+    /// change or a pop back to the splash scene) brings the map back too.
+    /// </summary>
+    public void LoadInitialScene(string scene)
+    {
+        loadedManagerCount++;
+        var reached = loadedManagerCount >= loadingManagerCount;
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} of {1} managers finished", loadedManagerCount, loadingManagerCount));
+        if (reached)
+        {
+            loadedManagerCount = 0;
+            StartCoroutine(LoadScene(scene, TransitionType.Push, true, false));
+        }
+    }
+
+    /// <summary>true restores the device's own sleep timeout; false keeps the screen on.</summary>
+    public void SetScreenTimeout(bool on)
+    {
+        if (Screen is { } s)
+        {
+            s.sleepTimeout = on ? defaultScreenTimeout : SleepTimeout.NeverSleep;
+        }
+    }
+
+    public void OnPreloadScene()
+    {
+    }
+
+    public bool isSceneLoaded(string sceneName_no_extention) =>
+        Engine.SceneManager.loadedScenes.Any(s => s.name == sceneName_no_extention);
+}

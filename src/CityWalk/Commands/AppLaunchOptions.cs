@@ -1,0 +1,142 @@
+using System.Globalization;
+using CityWalk.Engine.Application;
+using CityWalk.Engine.Device;
+
+namespace CityWalk.Commands;
+
+/// <summary>
+/// How the app starts: against the embedded demo service (no --api-url) or an external route
+/// service, on which phone data directory, with which simulated network, and how long a run
+/// without a window lasts. Read from the command line over the "App" settings.
+/// </summary>
+public sealed record AppLaunchOptions
+{
+    public const string DefaultBundleId = "nl.citywalk.app";
+
+    /// <summary>An external route service's base URL ending in "/v2/"; null starts the embedded demo service.</summary>
+    public string? ApiUrl { get; init; }
+
+    public string? AccessToken { get; init; }
+
+    /// <summary>The installed app's identifier; by default the demo pack's first app (embedded) or <see cref="DefaultBundleId"/>.</summary>
+    public string? BundleId { get; init; }
+
+    /// <summary>The phone's data directory; by default under the user's data folder, one per app.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The embedded service's content pack; the demo pack by default.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>The embedded service's own data (accounts); by default under the user's data folder.</summary>
+    public string? ServiceDataDirectory { get; init; }
+
+    public NetworkReachability Network { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Frames to run (headless, or before a window screenshot).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Run until the map is shown (then stop, or take the screenshot).</summary>
+    public bool UntilMap { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Frames allowed for --until-map when --frames is not given (a minute of app time).</summary>
+    public const int DefaultUntilMapFrames = 3600;
+
+    /// <summary>Parses the app's switches; anything else is an error (null with the message).</summary>
+    public static AppLaunchOptions? Parse(IReadOnlyList<string> args, bool headless, out string error, AppSettings? settings = null)
+    {
+        settings ??= AppSettings.Load([]);
+        var options = new AppLaunchOptions
+        {
+            ApiUrl = Blank(settings["App:ApiUrl"]),
+            AccessToken = Blank(settings["App:AccessToken"]),
+            BundleId = Blank(settings["App:BundleId"]),
+            DataDirectory = Blank(settings["App:DataDirectory"]),
+        };
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value");
+            try
+            {
+                switch (arg)
+                {
+                    case "--headless" when headless:
+                        break;
+                    case "--api-url":
+                        var url = Value();
+                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+                        {
+                            throw new ArgumentException($"--api-url needs an http or https URL, not '{url}'");
+                        }
+                        options = options with { ApiUrl = url.EndsWith('/') ? url : url + "/" };
+                        break;
+                    case "--access-token":
+                        options = options with { AccessToken = Value() };
+                        break;
+                    case "--bundle-id":
+                        options = options with { BundleId = Value() };
+                        break;
+                    case "--data-dir":
+                        options = options with { DataDirectory = Value() };
+                        break;
+                    case "--content":
+                        options = options with { ContentDirectory = Value() };
+                        break;
+                    case "--network":
+                        options = options with { Network = ParseNetwork(Value()) };
+                        break;
+                    case "--frames":
+                        var text = Value();
+                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        {
+                            throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
+                        }
+                        options = options with { Frames = n };
+                        break;
+                    case "--seed" when headless:
+                        var seed = Value();
+                        if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                        {
+                            throw new ArgumentException($"--seed needs a whole number, got '{seed}'");
+                        }
+                        options = options with { Seed = s };
+                        break;
+                    case "--until-map":
+                        options = options with { UntilMap = true };
+                        break;
+                    case "--screenshot" when !headless:
+                        options = options with { Screenshot = Value() };
+                        break;
+                    default:
+                        throw new ArgumentException($"unexpected argument '{arg}'");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (!headless && options.Frames is not null && options.Screenshot is null && !options.UntilMap)
+        {
+            error = "--frames is only used with --screenshot FILE or --until-map";
+            return null;
+        }
+        error = "";
+        return options;
+    }
+
+    private static string? Blank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private static NetworkReachability ParseNetwork(string value) => value.ToLowerInvariant() switch
+    {
+        "none" => NetworkReachability.NotReachable,
+        "mobile" => NetworkReachability.ReachableViaCarrierDataNetwork,
+        "wifi" => NetworkReachability.ReachableViaLocalAreaNetwork,
+        _ => throw new ArgumentException($"--network is none, mobile or wifi, not '{value}'"),
+    };
+}

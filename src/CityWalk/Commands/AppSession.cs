@@ -1,0 +1,149 @@
+using CityWalk.Engine;
+using CityWalk.Engine.Application;
+using CityWalk.Engine.Assets;
+using CityWalk.Engine.Device;
+using CityWalk.Engine.Net;
+using CityWalk.Engine.Preferences;
+using CityWalk.Engine.UI;
+using CityWalk.RouteService;
+using CityWalk.RouteService.Content;
+
+namespace CityWalk.Commands;
+
+/// <summary>
+/// One run of the app on an engine: the route service it talks to (the embedded demo service
+/// in-process, or an external one), the phone's stores in its data directory, and the app's
+/// scenes, activated so start-up begins with the next frame. The window and the headless run
+/// both host it; end-to-end tests too.
+/// </summary>
+public sealed class AppSession : IDisposable
+{
+    private AppSession(GameEngine engine, DeviceSimulator device, RouteServiceHost? service, Preferences preferences,
+        WebRequestService web, CityWalkAppBuilder app, string apiUrl, string dataDirectory)
+    {
+        Engine = engine;
+        Device = device;
+        Service = service;
+        Preferences = preferences;
+        Web = web;
+        App = app;
+        ApiUrl = apiUrl;
+        DataDirectory = dataDirectory;
+    }
+
+    public GameEngine Engine { get; }
+    public DeviceSimulator Device { get; }
+
+    /// <summary>The embedded service, or null against an external one.</summary>
+    public RouteServiceHost? Service { get; }
+
+    public Preferences Preferences { get; }
+    public WebRequestService Web { get; }
+    public CityWalkAppBuilder App { get; }
+    public string ApiUrl { get; }
+    public string DataDirectory { get; }
+
+    public SceneSwitcher Switcher => App.switcher;
+
+    /// <summary>The map is the current scene and its transition has ended.</summary>
+    public bool IsMapShown =>
+        Engine.SceneManager.activeScene.name == SceneSwitcher.MAP_SCENE
+        && Switcher.stack.Count > 0 && Switcher.stack.Peek() == SceneSwitcher.MAP_SCENE
+        && !Switcher.isTransitioning;
+
+    /// <summary>Starts the service (when embedded), opens the stores and builds and activates the app.</summary>
+    /// <exception cref="AppStartException">The service or the data directory could not be used.</exception>
+    public static AppSession Start(AppLaunchOptions options, GameEngine engine, DeviceSimulator device, AppSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(device);
+        settings ??= AppSettings.Load([]);
+        RouteServiceHost? service = null;
+        string apiUrl;
+        string token;
+        string bundleId;
+        if (options.ApiUrl is { } external)
+        {
+            apiUrl = external;
+            token = options.AccessToken ?? AbstractRouteProvider.DEFAULT_ACCESS_TOKEN;
+            bundleId = options.BundleId ?? AppLaunchOptions.DefaultBundleId;
+        }
+        else
+        {
+            service = StartService(options, settings);
+            apiUrl = service.RouteServiceUrl.AbsoluteUri;
+            var serviceOptions = RouteServiceOptions.FromConfiguration(settings.configuration.GetSection("RouteService"));
+            token = options.AccessToken ?? serviceOptions.AccessTokens.FirstOrDefault() ?? RouteServiceOptions.DefaultAccessToken;
+            bundleId = options.BundleId ?? service.Pack.BundleIds.FirstOrDefault() ?? AppLaunchOptions.DefaultBundleId;
+        }
+
+        var dataDirectory = options.DataDirectory ?? Path.Combine(UserData(), "phone", bundleId);
+        Preferences preferences;
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            preferences = Preferences.OpenInDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw new AppStartException($"the data directory '{dataDirectory}' cannot be used: {e.Message}", e);
+        }
+
+        device.SetNetwork(options.Network);
+        var ui = UiSystem.For(engine);
+        ui.screen ??= device.screen;
+        var web = new WebRequestService(engine.MainThreadQueue, device.network);
+        var info = new ApplicationInfo(bundleId, "1.0.0", dataDirectory, Path.Combine(AppContext.BaseDirectory, "shipped"));
+        var app = new CityWalkAppBuilder(engine, new AssetRegistry(), new RootSceneBuilderOptions
+        {
+            apiUrl = apiUrl,
+            accessToken = token,
+            applicationInfo = info,
+            preferences = preferences,
+            web = web,
+            reachability = device.network,
+        }, device.screen).Build().Activate();
+        engine.Log.Log($"CityWalk: app {bundleId} on {apiUrl}, data in {dataDirectory}");
+        return new AppSession(engine, device, service, preferences, web, app, apiUrl, dataDirectory);
+    }
+
+    /// <summary>
+    /// Between frames of a run on the fixed clock: when requests are in flight and none has posted
+    /// its completion yet, waits (up to 20 s) for one, so a frame count means the same on any machine.
+    /// </summary>
+    public void AwaitNetwork()
+    {
+        var queue = Engine.MainThreadQueue;
+        if (Web.runningCount > 0 && queue.PendingCount == 0)
+        {
+            SpinWait.SpinUntil(() => queue.PendingCount > 0 || Web.runningCount == 0, TimeSpan.FromSeconds(20));
+        }
+    }
+
+    public void Dispose()
+    {
+        Web.Dispose();
+        Preferences.Dispose();
+        Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private static RouteServiceHost StartService(AppLaunchOptions options, AppSettings settings)
+    {
+        var serviceOptions = RouteServiceOptions.FromConfiguration(settings.configuration.GetSection("RouteService"));
+        serviceOptions.ContentDirectory = ContentPack.Locate(options.ContentDirectory ?? serviceOptions.ContentDirectory);
+        serviceOptions.DataDirectory = options.ServiceDataDirectory ?? serviceOptions.DataDirectory ?? Path.Combine(UserData(), "services");
+        try
+        {
+            return RouteServiceHost.StartAsync(serviceOptions).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ContentPackException or IOException or UnauthorizedAccessException)
+        {
+            throw new AppStartException($"the demo service could not start: {e.Message}", e);
+        }
+    }
+
+    private static string UserData() => Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "CityWalk");
+}
