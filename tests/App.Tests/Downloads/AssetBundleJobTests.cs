@@ -83,6 +83,52 @@ public sealed class AssetBundleJobTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void BundleRequestChecksTheCrcWhenGivenOne(bool matching, bool cached)
+    {
+        var (bytes, hash) = TestBundles.Make("statue", "v1");
+        m_Server.AddBundle("statue", bytes);
+        var crc = TestBundles.Crc32(bytes);
+
+        var request = m_Fixture.bundles.GetAssetBundle(m_Server.Url("/bundles/statue"), hash, matching ? crc : crc ^ 1);
+        var operation = request.SendWebRequest();
+        m_Fixture.Pump(() => operation.isDone, "the bundle request");
+
+        Assert.Equal(matching ? CityWalk.Engine.Net.WebRequestResult.Success : CityWalk.Engine.Net.WebRequestResult.DataProcessingError, request.result);
+        Assert.Equal(cached, m_Fixture.bundles.IsVersionCached("statue", hash));
+        request.assetBundle?.Unload(false);
+    }
+
+    [Fact]
+    public void BundleRequestWithoutAVersionDownloadsWithoutCaching()
+    {
+        var (bytes, _) = TestBundles.Make("statue", "v1");
+        m_Server.AddBundle("statue", bytes);
+
+        var request = m_Fixture.bundles.GetAssetBundle(m_Server.Url("/bundles/statue"), default);
+        var operation = request.SendWebRequest();
+        m_Fixture.Pump(() => operation.isDone, "the bundle request");
+
+        using var bundle = request.assetBundle!;
+        Assert.Equal("v1", bundle.LoadAssetText("PrefabParent"));
+        Assert.Empty(Directory.EnumerateFiles(m_Fixture.bundles.directory, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void BundleNameThatIsNoPlainFolderNameIsRefused()
+    {
+        var hash = Hash128.Parse("0123456789abcdef0123456789abcdef");
+        var request = m_Fixture.bundles.GetAssetBundle(m_Server.Url("/bundles/a/..%2f..%2fescaped"), hash);
+        var operation = request.SendWebRequest();
+        m_Fixture.Pump(() => operation.isDone, "the bundle request");
+
+        Assert.Equal(CityWalk.Engine.Net.WebRequestResult.DataProcessingError, request.result);
+        Assert.Equal(0, m_Server.Total("GET"));
+        Assert.False(m_Fixture.bundles.IsVersionCached("../../escaped", hash));
+    }
+
+    [Theory]
     [InlineData("/f/300/broken")]
     [InlineData("/status/404/statue")]
     [InlineData("/drop/5000/statue")]

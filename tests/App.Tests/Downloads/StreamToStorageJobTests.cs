@@ -69,6 +69,17 @@ public sealed class StreamToStorageJobTests : IAsyncLifetime
     }
 
     [Fact]
+    public void SourceDateTextIsReadWithTheCurrentCultureOrLeftUnknown()
+    {
+        var when = new DateTime(2026, 3, 4, 5, 6, 7);
+        var uri = new Uri("http://example.org/a.jpg");
+
+        Assert.Equal(when, new UriWrapper(uri, when.ToString(CultureInfo.CurrentCulture)).last_updated);
+        Assert.Equal(DateTime.MinValue, new UriWrapper(uri, "gisteren").last_updated);
+        Assert.Equal(DateTime.MinValue, new UriWrapper(uri, (string?)null).last_updated);
+    }
+
+    [Fact]
     public void StaleFileIsFetchedAgainAndThenCountsAsFresh()
     {
         var source = new UriWrapper(m_Server.Uri("/f/32/stale/a.png"), s_Stamp);

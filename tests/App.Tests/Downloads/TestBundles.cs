@@ -25,6 +25,21 @@ public static class TestBundles
         return (bytes, Hash128.Compute(bytes));
     }
 
+    /// <summary>CRC-32 as zip computes it, bit by bit (slow, obviously right).</summary>
+    public static uint Crc32(byte[] bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+        return ~crc;
+    }
+
     private static void Write(ZipArchive zip, string entry, byte[] bytes)
     {
         using var stream = zip.CreateEntry(entry).Open();
