@@ -87,7 +87,7 @@ public sealed class VideoPlayer : Behaviour
             Fail(FfmpegLocator.NotFoundMessage);
             return;
         }
-        if (!TryResolveSource(out var source, out var error))
+        if (!VideoSource.TryResolve(m_Url, out var source, out var error))
         {
             Fail(error);
             return;
@@ -227,7 +227,7 @@ public sealed class VideoPlayer : Behaviour
             Fail(FfmpegLocator.NotFoundMessage);
             return false;
         }
-        if (!TryResolveSource(out var source, out var error))
+        if (!VideoSource.TryResolve(m_Url, out var source, out var error))
         {
             Fail(error);
             return false;
@@ -265,43 +265,5 @@ public sealed class VideoPlayer : Behaviour
     {
         Debug.LogError(message);
         errorReceived?.Invoke(this, message);
-    }
-
-    // ffmpeg gets the source as one argument; only plain files and web URLs are accepted so that a
-    // value from content cannot name a device, another protocol or look like an option.
-    private bool TryResolveSource(out string source, out string error)
-    {
-        source = "";
-        if (m_Url.Length == 0)
-        {
-            error = "VideoPlayer has no url";
-            return false;
-        }
-        if (Uri.TryCreate(m_Url, UriKind.Absolute, out var uri) && m_Url.Contains("://", StringComparison.Ordinal))
-        {
-            if (uri.Scheme is "http" or "https")
-            {
-                source = uri.AbsoluteUri;
-                error = "";
-                return true;
-            }
-            if (!uri.IsFile)
-            {
-                error = $"Video {m_Url} uses an unsupported scheme '{uri.Scheme}'";
-                return false;
-            }
-            source = uri.LocalPath;
-        }
-        else
-        {
-            source = System.IO.Path.GetFullPath(m_Url);
-        }
-        if (!File.Exists(source))
-        {
-            error = $"Video file {source} does not exist";
-            return false;
-        }
-        error = "";
-        return true;
     }
 }
