@@ -166,7 +166,16 @@ public sealed unsafe class Raylib3DRenderer : IDisposable
         }
         else
         {
-            model = Raylib_cs.Raylib.LoadModel(path);
+            // raylib warns for every mesh whose indices it narrows to 16 bits, lossless below 65,536 vertices.
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                model = Raylib_cs.Raylib.LoadModel(path);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            }
             if (model.MeshCount == 0)
             {
                 failure = $"Model {path} could not be loaded";

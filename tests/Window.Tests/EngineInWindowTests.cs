@@ -84,7 +84,7 @@ public sealed class EngineInWindowTests(WindowFixture window)
     }
 
     [WindowFact]
-    public void ModelsLoadFromObjAndAMissingOneIsReportedOnce()
+    public void ModelsLoadFromObjAndGltfAndAMissingOneIsReportedOnce()
     {
         var dir = Directory.CreateTempSubdirectory("citywalk-model-").FullName;
         try
@@ -111,6 +111,26 @@ public sealed class EngineInWindowTests(WindowFixture window)
             Assert.NotNull(bounds);
             Assert.True(Vector3.Distance(bounds.Value.min, new Vector3(-0.5f)) < 1e-4f);
             Assert.True(Vector3.Distance(bounds.Value.max, new Vector3(0.5f)) < 1e-4f);
+
+            // A one-triangle glTF with its buffer inline: positions at x = 0..2, y = 0..1, z = 0..3 in glTF's axes.
+            float[] positions = [0, 0, 0, 2, 0, 0, 0, 1, 3];
+            var bytes = new byte[36 + 8];
+            Buffer.BlockCopy(positions, 0, bytes, 0, 36);
+            Buffer.BlockCopy(new ushort[] { 0, 1, 2, 0 }, 0, bytes, 36, 8);
+            var gltf = Path.Combine(dir, "triangle.gltf");
+            File.WriteAllText(gltf, $$"""
+                {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"mesh":0}],
+                 "meshes":[{"primitives":[{"attributes":{"POSITION":0},"indices":1}]}],
+                 "buffers":[{"byteLength":44,"uri":"data:application/octet-stream;base64,{{Convert.ToBase64String(bytes)}}"}],
+                 "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":6}],
+                 "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[2,1,3]},
+                              {"bufferView":1,"componentType":5123,"count":3,"type":"SCALAR"}]}
+                """);
+            var triangle = scene.ModelBounds(new ModelAsset(gltf));
+            Assert.NotNull(triangle);
+            // glTF is right-handed; in the engine's axes its z comes out negated.
+            Assert.True(Vector3.Distance(triangle.Value.min, new Vector3(0, 0, -3)) < 1e-4f, $"min {triangle.Value.min}");
+            Assert.True(Vector3.Distance(triangle.Value.max, new Vector3(2, 1, 0)) < 1e-4f, $"max {triangle.Value.max}");
 
             var failures = new List<string>();
             scene.ModelLoadFailed += failures.Add;
