@@ -5,9 +5,6 @@ namespace CityWalk.Engine;
 /// <summary>The engine's media services: the audio backend, the ffmpeg finder and screen capture.</summary>
 public sealed partial class GameEngine
 {
-    /// <summary>Screen size a headless capture has when the renderer does not know one.</summary>
-    public static readonly (int width, int height) DefaultScreenSize = (540, 960);
-
     private IAudioBackend? m_Audio;
 
     /// <summary>
@@ -23,11 +20,19 @@ public sealed partial class GameEngine
     /// <summary>Finds ffmpeg for video players; replace it to search elsewhere.</summary>
     public FfmpegLocator Ffmpeg { get; set; } = new();
 
-    /// <summary>The screen as a texture; call it at the end of a frame, after rendering.</summary>
-    public Texture2D CaptureScreenshotAsTexture() =>
-        Renderer is IScreenCapture capture
-            ? capture.CaptureScreenshotAsTexture()
-            : new HeadlessScreenCapture(() => DefaultScreenSize).CaptureScreenshotAsTexture();
+    /// <summary>
+    /// The screen as a texture; call it at the end of a frame, after rendering. A renderer that
+    /// draws nothing gives a blank picture the size of the UI's screen (the simulated phone's).
+    /// </summary>
+    public Texture2D CaptureScreenshotAsTexture()
+    {
+        if (Renderer is IScreenCapture capture)
+        {
+            return capture.CaptureScreenshotAsTexture();
+        }
+        var size = UI.UiSystem.For(this).screenSize;
+        return new HeadlessScreenCapture(() => ((int)size.X, (int)size.Y)).CaptureScreenshotAsTexture();
+    }
 
     public byte[] CaptureScreenshotAsPNG()
     {

@@ -18,6 +18,17 @@ public class RecordingRendererTests
     }
 
     [Fact]
+    public void WithoutADrawingRendererACaptureIsBlankAtTheUiScreenSize()
+    {
+        var engine = new GameEngine(new EngineOptions { logSinks = [] });
+        CityWalk.Engine.UI.UiSystem.For(engine).screenSize = new Vector2(720, 1280);
+        engine.Frame();
+        using var shot = Texture2D.FromBytes(engine.CaptureScreenshotAsPNG());
+        Assert.Equal((720, 1280), (shot.width, shot.height));
+        Assert.Equal(Color32.Black, shot.GetPixel(360, 640));
+    }
+
+    [Fact]
     public void KeepsWhatTheLastFrameSubmitted()
     {
         var renderer = new RecordingRenderer(540, 960, new FixedWidthFontMetrics());
