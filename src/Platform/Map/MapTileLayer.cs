@@ -1,0 +1,294 @@
+using System.Numerics;
+using CityWalk.Engine;
+using CityWalk.Engine.Media;
+using CityWalk.Engine.Net;
+
+namespace CityWalk.Platform.Map;
+
+/// <summary>
+/// Loads and draws the tiles of a map's view. Each visible tile is a quad (one shared mesh) on a
+/// pooled child object; a tile not loaded yet is stood in for by the nearest loaded ancestor,
+/// drawn a little lower so the sharper tiles cover it. Tiles come from the disk cache first
+/// (read and decoded off the main thread), then from the network; downloads are stored in the
+/// cache. Work is redone only when the view changed or a tile arrived.
+/// </summary>
+internal sealed class MapTileLayer : IDisposable
+{
+    private const int MaxFallbackLevels = 6;
+    private const float FallbackDrop = 0.05f;
+
+    private readonly SlippyMap m_Map;
+    private readonly TileSource m_Source;
+    private readonly WebRequestService m_Web;
+    private readonly MbTilesCache? m_Cache;
+    private readonly Transform m_Root;
+    private readonly Mesh m_Quad = CreateQuad();
+    private readonly Dictionary<CanonicalTileId, TileEntry> m_Entries = new();
+    private readonly List<MeshRenderer> m_Pool = new();
+    private readonly HashSet<CanonicalTileId> m_Fallbacks = new();
+    private readonly List<CanonicalTileId> m_Evict = new();
+    private int m_Loading;
+    private bool m_Dirty = true;
+    private bool m_Disposed;
+
+    public MapTileLayer(SlippyMap map, TileSource source, WebRequestService web, MbTilesCache? cache)
+    {
+        m_Map = map;
+        m_Source = source;
+        m_Web = web;
+        m_Cache = cache;
+        m_Root = new GameObject("Tiles", map.transform).transform;
+    }
+
+    public int drawnCount { get; private set; }
+
+    public int loadedCount => m_Entries.Values.Count(e => e.texture is not null);
+
+    public void MarkDirty() => m_Dirty = true;
+
+    public void Refresh(int frame, float now)
+    {
+        if (m_Disposed || !m_Dirty)
+        {
+            return;
+        }
+        m_Dirty = false;
+        var level = m_Map.TileLevel;
+        var viewport = m_Map.viewportSize;
+        var extent = TileExtentProvider.Compute(m_Map.centerX, m_Map.centerY, m_Map.Zoom, level, m_Map.tileDisplaySize, viewport.X, viewport.Y);
+        m_Map.tileProvider.Publish(extent);
+
+        var used = 0;
+        m_Fallbacks.Clear();
+        foreach (var id in extent)
+        {
+            var entry = Touch(id, frame);
+            if (entry.texture is not null)
+            {
+                Place(used++, id, entry.texture, 0f);
+                continue;
+            }
+            Request(id, entry, now);
+            if (FindLoadedAncestor(id) is { } ancestor && m_Fallbacks.Add(ancestor))
+            {
+                var ancestorEntry = Touch(ancestor, frame);
+                Place(used++, ancestor, ancestorEntry.texture!, -FallbackDrop * (id.Z - ancestor.Z));
+            }
+        }
+        for (var i = used; i < m_Pool.Count; i++)
+        {
+            m_Pool[i].mesh = null;
+            m_Pool[i].texture = null;
+        }
+        drawnCount = used;
+        Evict(frame);
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+        m_Disposed = true;
+        foreach (var entry in m_Entries.Values)
+        {
+            entry.texture?.Dispose();
+        }
+        m_Entries.Clear();
+    }
+
+    private TileEntry Touch(CanonicalTileId id, int frame)
+    {
+        if (!m_Entries.TryGetValue(id, out var entry))
+        {
+            entry = new TileEntry();
+            m_Entries.Add(id, entry);
+        }
+        entry.lastUsedFrame = frame;
+        return entry;
+    }
+
+    private CanonicalTileId? FindLoadedAncestor(CanonicalTileId id)
+    {
+        var current = id;
+        for (var i = 0; i < MaxFallbackLevels && current.Z > 0; i++)
+        {
+            current = current.Parent;
+            if (m_Entries.TryGetValue(current, out var entry) && entry.texture is not null)
+            {
+                return current;
+            }
+        }
+        return null;
+    }
+
+    private void Place(int index, CanonicalTileId id, Texture2D texture, float height)
+    {
+        while (m_Pool.Count <= index)
+        {
+            var go = new GameObject("Tile", m_Root);
+            m_Pool.Add(go.AddComponent<MeshRenderer>());
+        }
+        var renderer = m_Pool[index];
+        var n = (double)(1 << id.Z);
+        var size = m_Map.worldSize / n;
+        var x = (id.X / n - m_Map.centerX) * m_Map.worldSize;
+        var z = -(id.Y / n - m_Map.centerY) * m_Map.worldSize;
+        renderer.transform.localPosition = new Vector3((float)x, height, (float)z);
+        renderer.transform.localScale = new Vector3((float)size, 1f, (float)size);
+        renderer.mesh = m_Quad;
+        renderer.texture = texture;
+    }
+
+    private void Request(CanonicalTileId id, TileEntry entry, float now)
+    {
+        if (entry.loading || m_Loading >= m_Map.maxConcurrentLoads)
+        {
+            return;
+        }
+        if (entry.failedAt is { } failedAt && now - failedAt < m_Map.retryFailedAfterSeconds)
+        {
+            return;
+        }
+        entry.loading = true;
+        m_Loading++;
+        if (m_Cache is null)
+        {
+            Download(id, entry);
+            return;
+        }
+        var queue = m_Map.Engine.MainThreadQueue;
+        var cache = m_Cache;
+        _ = Task.Run(() =>
+        {
+            Texture2D? texture = null;
+            try
+            {
+                if (cache.Get(id) is { } data)
+                {
+                    texture = Texture2D.FromBytes(data);
+                    texture.name = id.ToString();
+                }
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                texture = null;
+            }
+            queue.Post(() =>
+            {
+                if (texture is not null)
+                {
+                    Arrived(id, entry, texture);
+                }
+                else if (!m_Disposed)
+                {
+                    Download(id, entry);
+                }
+                else
+                {
+                    Finish(entry);
+                }
+            });
+        });
+    }
+
+    private void Download(CanonicalTileId id, TileEntry entry)
+    {
+        var request = m_Web.GetTexture(m_Source.UrlOf(id));
+        request.SetRequestHeader("User-Agent", m_Source.userAgent);
+        request.SendWebRequest().completed += operation =>
+        {
+            using (request)
+            {
+                var handler = (DownloadHandlerTexture)request.downloadHandler!;
+                if (request.result != WebRequestResult.Success || handler.texture is null)
+                {
+                    Finish(entry);
+                    entry.failedAt = m_Map.Engine.Time.unscaledTime;
+                    return;
+                }
+                var texture = handler.texture;
+                texture.name = id.ToString();
+                if (m_Cache is { } cache && handler.data is { } data && TilePictures.IsPicture(data))
+                {
+                    _ = Task.Run(() =>
+                    {
+                        try
+                        {
+                            cache.Put(id, data);
+                        }
+                        catch (Exception e) when (e is IOException or ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
+                        {
+                            // The tile is shown anyway; it is only not kept for offline use.
+                        }
+                    });
+                }
+                Arrived(id, entry, texture);
+            }
+        };
+    }
+
+    private void Arrived(CanonicalTileId id, TileEntry entry, Texture2D texture)
+    {
+        Finish(entry);
+        if (m_Disposed || !m_Entries.TryGetValue(id, out var current) || !ReferenceEquals(current, entry))
+        {
+            texture.Dispose();
+            return;
+        }
+        entry.texture = texture;
+        entry.failedAt = null;
+        m_Dirty = true;
+    }
+
+    private void Finish(TileEntry entry)
+    {
+        entry.loading = false;
+        m_Loading--;
+        // Tiles that waited for a free slot are asked for in the next refresh.
+        m_Dirty = true;
+    }
+
+    private void Evict(int frame)
+    {
+        if (m_Entries.Count <= m_Map.memoryTileCapacity)
+        {
+            return;
+        }
+        m_Evict.Clear();
+        foreach (var (id, entry) in m_Entries)
+        {
+            if (entry.lastUsedFrame != frame && !entry.loading)
+            {
+                m_Evict.Add(id);
+            }
+        }
+        m_Evict.Sort((a, b) => m_Entries[a].lastUsedFrame.CompareTo(m_Entries[b].lastUsedFrame));
+        var excess = m_Entries.Count - m_Map.memoryTileCapacity;
+        for (var i = 0; i < m_Evict.Count && i < excess; i++)
+        {
+            m_Entries[m_Evict[i]].texture?.Dispose();
+            m_Entries.Remove(m_Evict[i]);
+        }
+    }
+
+    /// <summary>A unit square from the tile's north-west corner east (x) and south (−z), textured top row first.</summary>
+    private static Mesh CreateQuad()
+    {
+        var mesh = new Mesh { name = "map-tile" };
+        mesh.vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 0, -1), new(0, 0, -1)];
+        mesh.normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+        mesh.uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        mesh.triangles = [0, 2, 1, 0, 3, 2];
+        return mesh;
+    }
+
+    private sealed class TileEntry
+    {
+        public Texture2D? texture;
+        public bool loading;
+        public float? failedAt;
+        public int lastUsedFrame;
+    }
+}
