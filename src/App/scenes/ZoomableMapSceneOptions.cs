@@ -1,0 +1,32 @@
+using CityWalk.Engine.Application;
+using CityWalk.Engine.Device;
+using CityWalk.Engine.Net;
+using CityWalk.Platform.Map;
+using CityWalk.Platform.Svg;
+
+/// <summary>
+/// What the map scene is built from: the installed app, the device services, where tiles come
+/// from and are cached, and the icons. The caller owns and disposes the services and the store.
+/// </summary>
+public sealed class ZoomableMapSceneOptions
+{
+    public required ApplicationInfo applicationInfo { get; init; }
+
+    public required WebRequestService web { get; init; }
+
+    /// <summary>The tile server (the embedded service's tile endpoint in the demo); none draws no tiles.</summary>
+    public TileSource? tileSource { get; init; }
+
+    /// <summary>The tile caches; none keeps no tiles on disk.</summary>
+    public TileStore? tileStore { get; init; }
+
+    /// <summary>Feeds the map's default location source and the position dot.</summary>
+    public ILocationService? locationService { get; init; }
+
+    /// <summary>The button icons; default: the icons shipped next to the program.</summary>
+    public IconSet? icons { get; init; }
+
+    public float minZoom { get; init; } = 2f;
+
+    public float maxZoom { get; init; } = 20f;
+}
