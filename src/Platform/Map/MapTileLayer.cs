@@ -69,10 +69,17 @@ internal sealed class MapTileLayer : IDisposable
                 continue;
             }
             Request(id, entry, now);
-            if (FindLoadedAncestor(id) is { } ancestor && m_Fallbacks.Add(ancestor))
+            if (FindLoadedAncestor(id) is { } ancestor)
             {
-                var ancestorEntry = Touch(ancestor, frame);
-                Place(used++, ancestor, ancestorEntry.texture!, -FallbackDrop * (id.Z - ancestor.Z));
+                if (m_Fallbacks.Add(ancestor))
+                {
+                    var ancestorEntry = Touch(ancestor, frame);
+                    Place(used++, ancestor, ancestorEntry.texture!, -FallbackDrop * (id.Z - ancestor.Z));
+                }
+            }
+            else
+            {
+                RequestAncestors(id, frame, now);
             }
         }
         for (var i = used; i < m_Pool.Count; i++)
@@ -121,6 +128,24 @@ internal sealed class MapTileLayer : IDisposable
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// While a tile cannot be had (offline, or the server lacks it), its ancestors are asked for
+    /// one level at a time, so a cached coarser tile stands in for it.
+    /// </summary>
+    private void RequestAncestors(CanonicalTileId id, int frame, float now)
+    {
+        var current = id;
+        for (var i = 0; i < MaxFallbackLevels && current.Z > 0; i++)
+        {
+            if (!m_Entries.TryGetValue(current, out var entry) || entry.failedAt is null)
+            {
+                return;
+            }
+            current = current.Parent;
+            Request(current, Touch(current, frame), now);
+        }
     }
 
     private void Place(int index, CanonicalTileId id, Texture2D texture, float height)

@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using System.Net;
+using CityWalk.Engine.Media;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace CityWalk.Platform.Tests.Map;
+
+/// <summary>
+/// A tile server on 127.0.0.1 (port 0): "/tiles/{z}/{x}/{y}.png" answers a small PNG whose
+/// colour encodes the tile; tiles can be made to fail (404) or to answer text. Every request's
+/// tile and User-Agent is recorded.
+/// </summary>
+public sealed class TileServer : IAsyncDisposable
+{
+    private readonly WebApplication m_App;
+    private readonly ConcurrentQueue<(string tile, string userAgent)> m_Requests = new();
+    private readonly ConcurrentDictionary<string, bool> m_Failing = new();
+    private readonly ConcurrentDictionary<string, bool> m_Text = new();
+
+    private TileServer(WebApplication app) => m_App = app;
+
+    public string template { get; private set; } = "";
+
+    public IReadOnlyCollection<(string tile, string userAgent)> requests => m_Requests;
+
+    public int RequestCount(string tile) => m_Requests.Count(r => r.tile == tile);
+
+    public void Fail(string tile) => m_Failing[tile] = true;
+
+    public void AnswerText(string tile) => m_Text[tile] = true;
+
+    /// <summary>The colour the server paints a tile with.</summary>
+    public static Color32 ColorOf(int z, int x, int y) => new((byte)(z * 10), (byte)(x % 256), (byte)(y % 256));
+
+    public static byte[] Png(int z, int x, int y) => new Texture2D(8, 8, ColorOf(z, x, y)).EncodeToPNG();
+
+    public static async Task<TileServer> StartAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        var server = new TileServer(app);
+        app.MapGet("/tiles/{z:int}/{x:int}/{y:int}.png", (HttpContext context, int z, int x, int y) =>
+        {
+            var tile = $"{z}/{x}/{y}";
+            server.m_Requests.Enqueue((tile, context.Request.Headers.UserAgent.ToString()));
+            if (server.m_Failing.ContainsKey(tile))
+                return Results.NotFound("no such tile");
+            if (server.m_Text.ContainsKey(tile))
+                return Results.Text("<html>rate limited</html>", "text/html");
+            return Results.Bytes(Png(z, x, y), "image/png");
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        server.template = address + "/tiles/{z}/{x}/{y}.png";
+        return server;
+    }
+
+    public async ValueTask DisposeAsync() => await m_App.DisposeAsync();
+}
