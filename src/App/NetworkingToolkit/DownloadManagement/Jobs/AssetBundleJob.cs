@@ -70,7 +70,7 @@ public class AssetBundleJob : Job
 
     private void ScheduleToCache(UriWrapper source, Hash128 hash, bool overwrite, bool measure)
     {
-        var text = source.location.ToString();
+        var text = source.location.AbsoluteUri;
         var cache = environment.bundleCache;
         var bundleName = BundleCache.BundleNameOf(source.location);
         if (!cache.IsVersionCached(bundleName, hash) || overwrite)

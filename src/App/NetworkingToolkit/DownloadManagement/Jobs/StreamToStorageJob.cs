@@ -54,7 +54,7 @@ public class StreamToStorageJob : Job
         var measure = entries.Any(entry => entry.source.byteSize <= 0);
         foreach (var (file, source) in Extensions.DistinctBy(entries, entry => entry.file?.FullName ?? "\0" + entry.source.location))
         {
-            var sourceText = source.location.ToString();
+            var sourceText = source.location.AbsoluteUri;
             var refused = file is null || !environment.IsInsideDataDirectory(file);
             if (refused)
             {
