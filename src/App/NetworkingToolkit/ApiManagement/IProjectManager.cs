@@ -4,6 +4,8 @@ using Quillon.NetworkingToolkit.SceneManagement;
 
 namespace Quillon.NetworkingToolkit.ApiManagement;
 
+using TransitionType = Quillon.NetworkingToolkit.SceneManagement.TransitionType;
+
 /// <summary>What the project service client and the scanner ask of a project manager.</summary>
 public interface IProjectManager
 {

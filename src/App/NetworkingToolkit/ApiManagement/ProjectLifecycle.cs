@@ -12,6 +12,8 @@ using Quillon.NetworkingToolkit.SceneManagement;
 
 namespace Quillon.NetworkingToolkit.ApiManagement;
 
+using TransitionType = Quillon.NetworkingToolkit.SceneManagement.TransitionType;
+
 /// <summary>
 /// Starting, restarting and unloading projects, shared by <see cref="ProjectManager"/> and
 /// <see cref="TovoProjectManager"/>, which differ in where a bundle's stored hash lives, whether

@@ -13,6 +13,8 @@ using Quillon.NetworkingToolkit.SceneManagement;
 
 namespace Quillon.NetworkingToolkit.ApiManagement;
 
+using TransitionType = Quillon.NetworkingToolkit.SceneManagement.TransitionType;
+
 /// <summary>
 /// The toolkit's project manager: downloads projects' bundles into the engine's bundle cache
 /// (after asking for the byte total when wanted), loads a project's bundles from the cache, from

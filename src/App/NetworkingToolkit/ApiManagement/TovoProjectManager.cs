@@ -11,6 +11,8 @@ using Quillon.NetworkingToolkit.SceneManagement;
 
 namespace Quillon.NetworkingToolkit.ApiManagement;
 
+using TransitionType = Quillon.NetworkingToolkit.SceneManagement.TransitionType;
+
 /// <summary>
 /// The app's project manager: project bundles are plain files in the file cache, with the
 /// manifest hash each was fetched for stored under the bundle's name; a project is loaded from
