@@ -111,8 +111,9 @@ public class SceneController : Behaviour
                 var offset = type == TransitionType.Push ? 1f : -1f;
                 incoming.anchorMin = new Vector2(offset, old.rectTransform.anchorMin.Y);
                 incoming.anchorMax = new Vector2(offset + 1f, old.rectTransform.anchorMax.Y);
-                var size = old.texture is { } shot ? (shot.width, shot.height) : GameEngine.DefaultScreenSize;
-                var target = new RenderTexture(size.Item1, size.Item2) { name = "Incoming scene" };
+                var screen = UiSystem.For(Engine).screenSize;
+                var (width, height) = old.texture is { } shot ? (shot.width, shot.height) : ((int)screen.X, (int)screen.Y);
+                var target = new RenderTexture(Math.Max(1, width), Math.Max(1, height)) { name = "Incoming scene" };
                 copy.GetComponent<RawImage>()!.texture = target;
                 StartCoroutine(Transition(old, copy.GetComponent<RawImage>()!, type));
             }
