@@ -97,6 +97,12 @@ public class LocalizationStoreTests
             Assert.Equal("", store.RememberedLanguage);
             store.SetLanguage("Deutsch", "de", true, false);
             Assert.Equal("Deutsch", store.RememberedLanguage);
+
+            var nextLaunch = new LocalizationStore { preferences = preferences };
+            var heard = 0;
+            nextLaunch.languageChanged.AddListener(_ => heard++);
+            nextLaunch.RestoreRememberedLanguage();
+            Assert.Equal(("Deutsch", "de", 0), (nextLaunch.CurrentLanguage, nextLaunch.CurrentLanguageCode, heard));
         }
         finally
         {

@@ -97,6 +97,13 @@ public sealed class TestPack
     }
     """);
 
+    /// <summary>POIs of the app; the one here has the subtype of theme 10.</summary>
+    public JsonObject AppPois { get; } = Json("""
+    {
+      "1": { "$app_id": 1, "id": 1, "poi": { "id": 1, "latitude": 51.9545, "subtype": 10, "longitude": 5.6195, "name": "VVV" } }
+    }
+    """);
+
     public JsonObject RouteLines { get; } = Json("""
     {
       "100": [[51.9551, 5.6201], [51.9553, 5.6205], [51.9555, 5.6210]],
@@ -148,6 +155,7 @@ public sealed class TestPack
         Write(directory, "ar.json", Ar);
         Write(directory, "retailers.json", Retailers);
         Write(directory, "route_lines.json", RouteLines);
+        Write(directory, "apppois.json", AppPois);
         foreach (var (key, overlay) in Locales)
         {
             Write(directory, Path.Combine("locales", key + ".json"), overlay);
