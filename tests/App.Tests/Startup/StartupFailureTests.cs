@@ -58,7 +58,7 @@ public class StartupFailureTests
         var apps = pack.Apps.DeepClone().AsObject();
         pack.Apps.Clear();
         pack.Apps[appId.ToString()] = apps["1"]!.DeepClone();
-        foreach (var (_, node) in pack.Themes.Concat(pack.Retailers))
+        foreach (var (_, node) in pack.Themes.Concat(pack.Retailers).Concat(pack.AppPois))
         {
             node!["$app_id"] = appId;
         }
