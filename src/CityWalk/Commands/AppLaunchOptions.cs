@@ -30,6 +30,14 @@ public sealed record AppLaunchOptions
     /// <summary>The embedded service's own data (accounts); by default under the user's data folder.</summary>
     public string? ServiceDataDirectory { get; init; }
 
+    /// <summary>
+    /// The embedded service's port. Stored answers are keyed by their full URL, so the port must
+    /// stay the same from launch to launch for the app to start offline from what it stored.
+    /// </summary>
+    public int ServicePort { get; init; } = DefaultServicePort;
+
+    public const int DefaultServicePort = 47631;
+
     public NetworkReachability Network { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
     /// <summary>Frames to run (headless, or before a window screenshot).</summary>
@@ -55,6 +63,7 @@ public sealed record AppLaunchOptions
             AccessToken = Blank(settings["App:AccessToken"]),
             BundleId = Blank(settings["App:BundleId"]),
             DataDirectory = Blank(settings["App:DataDirectory"]),
+            ServicePort = settings.GetInt("App:ServicePort", DefaultServicePort),
         };
         for (var i = 0; i < args.Count; i++)
         {

@@ -134,9 +134,20 @@ public sealed class AppSession : IDisposable
         var serviceOptions = RouteServiceOptions.FromConfiguration(settings.configuration.GetSection("RouteService"));
         serviceOptions.ContentDirectory = ContentPack.Locate(options.ContentDirectory ?? serviceOptions.ContentDirectory);
         serviceOptions.DataDirectory = options.ServiceDataDirectory ?? serviceOptions.DataDirectory ?? Path.Combine(UserData(), "services");
+        serviceOptions.Port = options.ServicePort;
         try
         {
-            return RouteServiceHost.StartAsync(serviceOptions).GetAwaiter().GetResult();
+            try
+            {
+                return RouteServiceHost.StartAsync(serviceOptions).GetAwaiter().GetResult();
+            }
+            catch (IOException e) when (serviceOptions.Port != 0)
+            {
+                Console.Error.WriteLine($"citywalk: port {serviceOptions.Port} is taken ({e.Message}); the demo service takes another, "
+                    + "so answers stored by earlier runs are not found offline this time");
+                serviceOptions.Port = 0;
+                return RouteServiceHost.StartAsync(serviceOptions).GetAwaiter().GetResult();
+            }
         }
         catch (Exception e) when (e is ContentPackException or IOException or UnauthorizedAccessException)
         {
