@@ -12,7 +12,7 @@ namespace CityWalk.EndToEnd.Tests;
 internal sealed class HeadlessApp : IDisposable
 {
     public HeadlessApp(string dataDirectory, string serviceDirectory, int servicePort,
-        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork)
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, string? bundleId = null)
     {
         Host = new HeadlessHost(catchCallbackExceptions: true);
         Session = AppSession.Start(new AppLaunchOptions
@@ -20,6 +20,7 @@ internal sealed class HeadlessApp : IDisposable
             DataDirectory = dataDirectory,
             ServiceDataDirectory = serviceDirectory,
             ServicePort = servicePort,
+            BundleId = bundleId,
             Network = network,
         }, Host.Engine, Device);
     }

@@ -141,7 +141,7 @@ public sealed class AppSession : IDisposable
             {
                 return RouteServiceHost.StartAsync(serviceOptions).GetAwaiter().GetResult();
             }
-            catch (IOException e) when (serviceOptions.Port != 0)
+            catch (IOException e) when (serviceOptions.Port != 0 && IsAddressInUse(e))
             {
                 Console.Error.WriteLine($"citywalk: port {serviceOptions.Port} is taken ({e.Message}); the demo service takes another, "
                     + "so answers stored by earlier runs are not found offline this time");
@@ -153,6 +153,19 @@ public sealed class AppSession : IDisposable
         {
             throw new AppStartException($"the demo service could not start: {e.Message}", e);
         }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
+                || x.GetType().Name == "AddressInUseException")
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static string UserData() => Path.Combine(
