@@ -8,7 +8,9 @@ namespace CityWalk.Commands;
 /// <c>citywalk check [--api-url URL --access-token T --bundle-id ID] [--download] [--json]</c>: runs
 /// the app's start-up headless against a route service (the embedded demo service when no URL is
 /// given), loads every route's details, and reports what the app would show and every problem.
-/// Exit code 0 only when there is no problem; 1 with problems; 2 for bad arguments.
+/// Exit code 0 only when there is no problem; 1 with problems; 2 for bad arguments. The "App"
+/// settings (App:ApiUrl, App:AccessToken, App:BundleId) give the defaults, so a token can come
+/// from the environment instead of the command line.
 /// </summary>
 public static class CheckCommand
 {
@@ -16,11 +18,12 @@ public static class CheckCommand
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors, AppSettings? settings = null)
     {
-        string? apiUrl = null;
-        string? accessToken = null;
-        string? bundleId = null;
+        settings ??= AppSettings.Load([]);
+        var apiUrl = Setting(settings, "App:ApiUrl");
+        var accessToken = Setting(settings, "App:AccessToken");
+        var bundleId = Setting(settings, "App:BundleId");
         var download = false;
         var json = false;
         for (var i = 0; i < args.Length; i++)
@@ -97,6 +100,8 @@ public static class CheckCommand
             Directory.Delete(phone, recursive: true);
         }
     }
+
+    private static string? Setting(AppSettings settings, string key) => string.IsNullOrWhiteSpace(settings[key]) ? null : settings[key];
 
     /// <summary>An absolute http(s) URL, with the trailing "/" the request templates are appended to.</summary>
     private static bool TryBaseUrl(string text, out string url)

@@ -13,7 +13,7 @@ public class CheckCommandTests
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var exit = CheckCommand.Run(args, output, errors);
+        var exit = CheckCommand.Run(args, output, errors, CityWalk.Engine.Application.AppSettings.FromValues([]));
         return (exit, output.ToString(), errors.ToString());
     }
 
@@ -151,6 +151,24 @@ public class CheckCommandTests
         Assert.Contains("problem [request] ", output);
         Assert.Contains("getar?access_token=***&route_poi_id=1000", output);
         Assert.Contains("problem [ar-record] POI 1000 Markt of route 100", output);
+    }
+
+    [Fact]
+    public async Task The_service_and_token_may_come_from_the_settings_and_the_token_is_never_shown()
+    {
+        const string token = "0f1e2d3c4b5a69788796a5b4c3d2e1f0";
+        await using var service = await PackService.StartAsync(configure: o => o.AccessTokens = [token]);
+        service.Host.Faults.Set(new FaultRule { PathPrefix = "/v2/poisforroute", StatusCode = 500 });
+        var settings = CityWalk.Engine.Application.AppSettings.FromValues(
+            [new("App:ApiUrl", service.ApiUrl), new("App:AccessToken", token)]);
+        var output = new StringWriter();
+
+        var exit = CheckCommand.Run([], output, new StringWriter(), settings);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("theme 10 Historie: routes 100, 101", output.ToString());
+        Assert.Contains("poisforroute?access_token=***&route_id=100", output.ToString());
+        Assert.DoesNotContain(token, output.ToString());
     }
 
     [Theory]

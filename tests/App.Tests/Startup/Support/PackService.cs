@@ -20,10 +20,12 @@ public sealed class PackService : IAsyncDisposable
 
     public string ApiUrl => Host.RouteServiceUrl.AbsoluteUri;
 
-    public static async Task<PackService> StartAsync(TestPack? pack = null)
+    public static async Task<PackService> StartAsync(TestPack? pack = null, Action<RouteServiceOptions>? configure = null)
     {
         var directory = (pack ?? new TestPack()).WriteTo(TempDirectory("pack"));
-        var host = await RouteServiceHost.StartAsync(new RouteServiceOptions { ContentDirectory = directory });
+        var options = new RouteServiceOptions { ContentDirectory = directory };
+        configure?.Invoke(options);
+        var host = await RouteServiceHost.StartAsync(options);
         return new PackService(host, directory);
     }
 
