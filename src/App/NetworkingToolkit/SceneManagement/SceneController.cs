@@ -105,12 +105,17 @@ public class SceneController : Behaviour
             }
             else
             {
-                var copy = Instantiate(old.gameObject, m_SceneTransition!.transform);
-                copy.name = old.gameObject.name + " (incoming)";
-                var incoming = copy.GetComponent<RectTransform>()!;
+                // A copy of the picture's element: same placement, one screen to the side.
+                var copy = new GameObject(old.gameObject.name + " (incoming)", old.transform.parent ?? m_SceneTransition!.transform);
+                var incoming = copy.AddComponent<RectTransform>();
+                var source = old.rectTransform;
                 var offset = type == TransitionType.Push ? 1f : -1f;
-                incoming.anchorMin = new Vector2(offset, old.rectTransform.anchorMin.Y);
-                incoming.anchorMax = new Vector2(offset + 1f, old.rectTransform.anchorMax.Y);
+                incoming.pivot = source.pivot;
+                incoming.sizeDelta = source.sizeDelta;
+                incoming.anchoredPosition = source.anchoredPosition;
+                incoming.anchorMin = new Vector2(offset, source.anchorMin.Y);
+                incoming.anchorMax = new Vector2(offset + 1f, source.anchorMax.Y);
+                copy.AddComponent<RawImage>().color = old.color;
                 var screen = UiSystem.For(Engine).screenSize;
                 var (width, height) = old.texture is { } shot ? (shot.width, shot.height) : ((int)screen.X, (int)screen.Y);
                 var target = new RenderTexture(Math.Max(1, width), Math.Max(1, height)) { name = "Incoming scene" };
