@@ -95,8 +95,17 @@ public sealed class AppSession : IDisposable
         var ui = UiSystem.For(engine);
         ui.screen ??= device.screen;
         var web = new WebRequestService(engine.MainThreadQueue, device.network);
-        var info = new ApplicationInfo(bundleId, "1.0.0", dataDirectory, Path.Combine(AppContext.BaseDirectory, "shipped"));
-        var app = new CityWalkAppBuilder(engine, new AssetRegistry(), new RootSceneBuilderOptions
+        var info = new ApplicationInfo(bundleId, "1.0.0", dataDirectory, Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        var assets = new AssetRegistry();
+        var tiles = service?.TileUrlTemplate is { } template ? new CityWalk.Platform.Map.TileSource(template) : null;
+        var map = new ZoomableMapSceneBuilder(engine, assets, assets.Get<TovoContainer>(RootSceneBuilder.CONTAINER_ASSET), new ZoomableMapSceneOptions
+        {
+            applicationInfo = info,
+            web = web,
+            tileSource = tiles,
+            locationService = device.location,
+        });
+        var app = new CityWalkAppBuilder(engine, assets, new RootSceneBuilderOptions
         {
             apiUrl = apiUrl,
             accessToken = token,
@@ -104,7 +113,7 @@ public sealed class AppSession : IDisposable
             preferences = preferences,
             web = web,
             reachability = device.network,
-        }, device.screen).Build().Activate();
+        }, device.screen) { mapSceneBuilder = map.Build }.Build().Activate();
         engine.Log.Log($"CityWalk: app {bundleId} on {apiUrl}, data in {dataDirectory}");
         return new AppSession(engine, device, service, preferences, web, app, apiUrl, dataDirectory);
     }
