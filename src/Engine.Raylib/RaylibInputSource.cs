@@ -6,23 +6,19 @@ namespace CityWalk.Engine.Raylib;
 
 /// <summary>
 /// Window input as the phone sees it: the mouse is one finger (positions in phone-screen pixels,
-/// presses only inside the screen), the wheel zooms, and Ctrl + drag is a two-finger pinch whose
-/// fingers sit mirrored around the press point; its change of spread arrives as wheel deltas.
+/// presses only inside the screen), the wheel zooms, and Ctrl + drag is a two-finger pinch and twist
+/// whose fingers sit mirrored around the press point (<see cref="SimulatedPinch"/>): they arrive as
+/// touches 0 and 1, and their change of spread also as wheel deltas.
 /// Typed characters and the keys the app uses are passed on. Keys taken by the simulator are
 /// filtered out through <see cref="IsReservedKey"/>.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
-    /// <summary>Pixels of finger spread that count as one wheel step.</summary>
-    public const float PinchPixelsPerStep = 40f;
-
     private static readonly (KeyboardKey raylib, Key key)[] s_Keys = BuildKeyMap();
 
     private readonly RaylibWindow m_Window;
+    private readonly SimulatedPinch m_Pinch = new();
     private bool m_PointerHeld;
-    private bool m_Pinching;
-    private Vector2 m_PinchAnchor;
-    private float m_LastSpread;
 
     public RaylibInputSource(RaylibWindow window)
     {
@@ -33,7 +29,7 @@ public sealed class RaylibInputSource : IInputSource
     public Func<Key, bool> IsReservedKey { get; set; } = _ => false;
 
     /// <summary>The two simulated fingers while a pinch is under way, in screen pixels.</summary>
-    public (Vector2 first, Vector2 second)? PinchFingers { get; private set; }
+    public (Vector2 first, Vector2 second)? PinchFingers => m_Pinch.fingers;
 
     public void Poll(InputState state)
     {
@@ -43,15 +39,19 @@ public sealed class RaylibInputSource : IInputSource
         var inside = layout.Contains(mouse);
         var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
 
-        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left) && inside && ctrl)
+        if (m_Pinch.active)
         {
-            m_Pinching = true;
-            m_PinchAnchor = screen;
-            m_LastSpread = 0f;
+            m_Pinch.Update(screen, Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), state);
         }
-        if (m_Pinching)
+        else if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left) && inside && ctrl)
         {
-            PollPinch(state, screen);
+            if (m_PointerHeld)
+            {
+                // A release and a fresh press between two polls: end the finger before the pinch takes it.
+                m_PointerHeld = false;
+                state.Apply(InputEvent.PointerUp(screen));
+            }
+            m_Pinch.Begin(screen, state);
         }
         else
         {
@@ -113,25 +113,6 @@ public sealed class RaylibInputSource : IInputSource
             {
                 state.Apply(InputEvent.PointerMove(screen));
             }
-        }
-    }
-
-    private void PollPinch(InputState state, Vector2 screen)
-    {
-        if (!Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left))
-        {
-            m_Pinching = false;
-            PinchFingers = null;
-            return;
-        }
-        var offset = screen - m_PinchAnchor;
-        PinchFingers = (m_PinchAnchor + offset, m_PinchAnchor - offset);
-        var spread = offset.Length() * 2f;
-        var delta = (spread - m_LastSpread) / PinchPixelsPerStep;
-        m_LastSpread = spread;
-        if (delta != 0f)
-        {
-            state.Apply(InputEvent.Wheel(delta));
         }
     }
 

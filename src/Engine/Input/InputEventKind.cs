@@ -9,4 +9,8 @@ public enum InputEventKind
     KeyDown,
     KeyUp,
     Character,
+    TouchDown,
+    TouchMove,
+    TouchUp,
+    TouchCancel,
 }

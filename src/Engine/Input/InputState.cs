@@ -4,10 +4,10 @@ using System.Text;
 namespace CityWalk.Engine.Input;
 
 /// <summary>
-/// The input of the current frame: the ordered events, and the pointer and key state they lead to.
-/// "Down" and "Up" values hold for the one frame in which the change happened.
+/// The input of the current frame: the ordered events, and the pointer, touch and key state they
+/// lead to. "Down" and "Up" values hold for the one frame in which the change happened.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly List<InputEvent> m_Events = new();
     private readonly HashSet<Key> m_Held = new();
@@ -38,7 +38,7 @@ public sealed class InputState
 
     public bool anyKeyDown => m_Down.Count > 0 || pointerDown;
 
-    /// <summary>Clears the per-frame values; held keys and the pointer position carry over.</summary>
+    /// <summary>Clears the per-frame values; held keys, held fingers and the pointer position carry over.</summary>
     public void BeginFrame()
     {
         m_Events.Clear();
@@ -48,6 +48,7 @@ public sealed class InputState
         pointerDown = false;
         pointerUp = false;
         wheelDelta = 0;
+        BeginTouchFrame();
     }
 
     public void Apply(InputEvent e)
@@ -57,16 +58,20 @@ public sealed class InputState
         {
             case InputEventKind.PointerMove:
                 pointerPosition = e.position;
+                if (pointerHeld)
+                    FingerMoved(pointerFingerId, e.position);
                 break;
             case InputEventKind.PointerDown:
                 pointerPosition = e.position;
                 pointerHeld = true;
                 pointerDown = true;
+                FingerDown(pointerFingerId, e.position);
                 break;
             case InputEventKind.PointerUp:
                 pointerPosition = e.position;
                 pointerHeld = false;
                 pointerUp = true;
+                FingerLifted(pointerFingerId, e.position, TouchPhase.Ended);
                 break;
             case InputEventKind.Wheel:
                 wheelDelta += e.wheel;
@@ -81,6 +86,18 @@ public sealed class InputState
                 break;
             case InputEventKind.Character:
                 m_Typed.Append(e.character);
+                break;
+            case InputEventKind.TouchDown:
+                FingerDown(e.fingerId, e.position);
+                break;
+            case InputEventKind.TouchMove:
+                FingerMoved(e.fingerId, e.position);
+                break;
+            case InputEventKind.TouchUp:
+                FingerLifted(e.fingerId, e.position, TouchPhase.Ended);
+                break;
+            case InputEventKind.TouchCancel:
+                FingerLifted(e.fingerId, e.position, TouchPhase.Canceled);
                 break;
         }
     }

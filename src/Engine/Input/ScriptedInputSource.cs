@@ -5,9 +5,10 @@ namespace CityWalk.Engine.Input;
 /// <summary>
 /// Input for headless runs: tests and scripts queue events, which reach the engine at the input
 /// step of the next frame. <see cref="Tap"/> and <see cref="Press"/> spread a press over two
-/// frames (down, then up), as a real touch or key press does.
+/// frames (down, then up), as a real touch or key press does. Touches and two-finger gestures are
+/// scripted in the partial file next to this one.
 /// </summary>
-public sealed class ScriptedInputSource : IInputSource
+public sealed partial class ScriptedInputSource : IInputSource
 {
     private readonly List<List<InputEvent>> m_Frames = new() { new() };
 
