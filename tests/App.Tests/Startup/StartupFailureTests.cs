@@ -81,6 +81,20 @@ public class StartupFailureTests
     }
 
     [Fact]
+    public async Task A_language_file_that_fails_still_leaves_the_themes_and_the_other_languages_applied()
+    {
+        await using var service = await PackService.StartAsync();
+        service.Host.Faults.Set(new FaultRule { PathPrefix = "/translations/1/en.json", StatusCode = 500 });
+        using var rig = new StartupRig(service.ApiUrl, service.NewDataDirectory());
+        rig.Until(() => rig.Root.tovoManager.isWaitingForNetwork);
+
+        Assert.Equal(["Historie", "Natuur"], rig.Root.tovoManager.app!.themes.Select(t => t.theme.name));
+        Assert.Equal(["Nederlands"], rig.Root.localization.languages.Select(l => l.name));
+        Assert.Equal("Open camera", rig.Root.localization.GetTranslation("open_camera"));
+        Assert.DoesNotContain("Routes loaded ok", rig.Log);
+    }
+
+    [Fact]
     public async Task An_http_400_is_stored_as_an_empty_answer_and_counts_as_success()
     {
         await using var service = await PackService.StartAsync();
