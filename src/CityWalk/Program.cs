@@ -11,6 +11,7 @@ public static class Program
             "settings" => PrintSettings(rest),
             "serve" => Commands.ServeCommand.Run(rest),
             "check" => Commands.CheckCommand.Run(rest),
+            "tiles" => Commands.TilesCommand.Run(rest),
             "" when Commands.HeadlessCommand.IsRequested(rest) => Commands.HeadlessCommand.Run(rest),
             "" when rest.Contains("--gallery") => Commands.GalleryCommand.Run(rest),
             "" => Commands.WindowCommand.Run(rest),
