@@ -91,6 +91,11 @@ public sealed partial class ZoomableMapSceneBuilder
         map.tileSource = m_Options.tileSource;
         map.web = m_Options.web;
         map.tileStore = m_Options.tileStore;
+        if (map.tileStore is null && m_Options.tileSource is not null)
+        {
+            map.tileStore = new TileStore(TileStore.DefaultDirectory(m_Options.applicationInfo.persistentDataPath));
+            map.ownsTileStore = true;
+        }
         map.locationService = m_Options.locationService;
         map.mapCamera = camera;
         map.minZoom = m_Options.minZoom;

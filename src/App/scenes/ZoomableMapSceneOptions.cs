@@ -17,7 +17,7 @@ public sealed class ZoomableMapSceneOptions
     /// <summary>The tile server (the embedded service's tile endpoint in the demo); none draws no tiles.</summary>
     public TileSource? tileSource { get; init; }
 
-    /// <summary>The tile caches; none keeps no tiles on disk.</summary>
+    /// <summary>The tile caches; by default the phone's, under the data directory ("tiles"), where <c>citywalk tiles</c> puts them.</summary>
     public TileStore? tileStore { get; init; }
 
     /// <summary>Feeds the map's default location source and the position dot.</summary>

@@ -29,6 +29,9 @@ public sealed partial class SlippyMap : Behaviour
     /// <summary>The disk cache; tiles found there are never downloaded.</summary>
     public TileStore? tileStore;
 
+    /// <summary>Whether the map closes <see cref="tileStore"/> when it is destroyed (it made it for itself).</summary>
+    public bool ownsTileStore;
+
     /// <summary>Feeds <see cref="locationProvider"/>; the simulated phone's location service.</summary>
     public ILocationService? locationService;
 
@@ -246,6 +249,10 @@ public sealed partial class SlippyMap : Behaviour
     {
         m_Tiles?.Dispose();
         m_LocationProvider?.Dispose();
+        if (ownsTileStore)
+        {
+            tileStore?.Dispose();
+        }
     }
 
     /// <summary>Height of the camera over the map plane, far above anything drawn on it.</summary>

@@ -19,7 +19,7 @@ namespace CityWalk.App.Tests.Map;
 /// </summary>
 public sealed class MapSceneRig : IDisposable
 {
-    public MapSceneRig(TovoApp app, string? shippedDirectory = null, bool load = true)
+    public MapSceneRig(TovoApp app, string? shippedDirectory = null, bool load = true, TileSource? tileSource = null)
     {
         Host = new HeadlessHost();
         Device = new DeviceSimulator();
@@ -43,6 +43,7 @@ public sealed class MapSceneRig : IDisposable
             applicationInfo = AppInfo,
             web = Web,
             locationService = Device.location,
+            tileSource = tileSource,
         });
         Engine.SceneManager.RegisterScene(ZoomableMapSceneBuilder.SCENE_NAME, Builder.Build);
         Listen(ZoomableMapSceneBuilder.PROJECT_TOGGLE_EVENT_ASSET, ProjectToggles);
@@ -52,8 +53,7 @@ public sealed class MapSceneRig : IDisposable
         Ui = new UiDriver(Host);
         if (load)
         {
-            Engine.SceneManager.LoadSceneAsync(ZoomableMapSceneBuilder.SCENE_NAME, CityWalk.Engine.Scenes.LoadSceneMode.Additive);
-            Until(() => MapLoadedCount > 0);
+            Load();
         }
     }
 
@@ -114,8 +114,19 @@ public sealed class MapSceneRig : IDisposable
         Ui.TapAt(target.screenRect.center);
     }
 
+    public void Load()
+    {
+        Engine.SceneManager.LoadSceneAsync(ZoomableMapSceneBuilder.SCENE_NAME, CityWalk.Engine.Scenes.LoadSceneMode.Additive);
+        Until(() => MapLoadedCount > 0);
+    }
+
     public void Dispose()
     {
+        foreach (var scene in Engine.SceneManager.loadedScenes.Where(s => s.name == ZoomableMapSceneBuilder.SCENE_NAME).ToList())
+        {
+            Engine.SceneManager.UnloadSceneAsync(scene);
+        }
+        Host.Step();
         Web.Dispose();
         try
         {
