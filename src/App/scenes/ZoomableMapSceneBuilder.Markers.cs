@@ -7,8 +7,8 @@ using CityWalk.Platform.Svg;
 
 public sealed partial class ZoomableMapSceneBuilder
 {
-    /// <summary>The marker in canvas units (scaled by <see cref="MapController.MarkerScale"/> on the map).</summary>
-    public static readonly Vector2 MarkerSize = new(10f, 12.5f);
+    /// <summary>The marker in canvas units on a screen of the app's reference width (scaled by <see cref="MapController.MarkerScale"/> on the map).</summary>
+    public static readonly Vector2 MarkerSize = new(5f, 6.25f);
 
     /// <summary>
     /// The marker template: a world-space canvas lying on the map, pinned at the shape's tip; its
@@ -17,8 +17,11 @@ public sealed partial class ZoomableMapSceneBuilder
     /// </summary>
     public static Prefab MarkerTemplate(Texture2D? shape) => new("Marker", root =>
     {
+        // Denser screens get a larger marker, so it has the same size on the phone's glass.
+        var density = MathF.Max(0.5f, UiSystem.For(root.Engine).screenSize.X / AppLook.ReferenceResolution.X);
+        var size = MarkerSize * density;
         var rect = root.AddComponent<RectTransform>();
-        rect.sizeDelta = MarkerSize;
+        rect.sizeDelta = size;
         rect.pivot = new Vector2(0.5f, 7f / 80f);
         var canvas = root.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
@@ -27,7 +30,7 @@ public sealed partial class ZoomableMapSceneBuilder
         var shapeImage = UiFactory.CreateImage(root.transform, "Shape", shape is null ? new Color32(46, 125, 50) : Color32.White);
         shapeImage.rectTransform.Stretch();
         shapeImage.sprite = shape;
-        shapeImage.cornerRadius = shape is null ? MarkerSize.X / 2 : 0;
+        shapeImage.cornerRadius = shape is null ? size.X / 2 : 0;
         var shapeButton = shapeImage.gameObject.AddComponent<Button>();
         shapeButton.targetGraphic = shapeImage;
 
@@ -36,7 +39,7 @@ public sealed partial class ZoomableMapSceneBuilder
         picture.gameObject.AddComponent<Button>().targetGraphic = raw;
         picture.gameObject.SetActive(false);
 
-        var label = UiFactory.CreateText(root.transform, "Label", "", 4.2f, TextAnchor.MiddleCenter);
+        var label = UiFactory.CreateText(root.transform, "Label", "", 2.1f * density, TextAnchor.MiddleCenter);
         label.rectTransform.anchorMin = new Vector2(0f, 0.45f);
         label.rectTransform.anchorMax = new Vector2(1f, 0.87f);
         label.rectTransform.sizeDelta = Vector2.Zero;

@@ -37,8 +37,10 @@ public sealed partial class ZoomableMapSceneBuilder
     /// <summary>What the map shows where no tile is loaded yet.</summary>
     public static readonly Color32 LandColor = new(237, 234, 226);
 
-    private const float ButtonSize = 132f;
-    private const float Margin = 36f;
+    // In units of the app's reference screen (540 × 960).
+    private const float ButtonSize = 56f;
+    private const float Margin = 16f;
+    private const float Gap = 10f;
 
     private readonly GameEngine m_Engine;
     private readonly AssetRegistry m_Assets;
@@ -150,15 +152,16 @@ public sealed partial class ZoomableMapSceneBuilder
     {
         var canvas = ScreenCanvas(scene, CONTROLS, 10, roots);
         var icons = m_Options.icons ?? DefaultIcons();
-        zoomIn = RoundButton(canvas.transform, ZOOM_IN, "zoom-in", icons, new Vector2(-Margin, Margin * 2 + ButtonSize * 2 + 24));
-        zoomOut = RoundButton(canvas.transform, ZOOM_OUT, "zoom-out", icons, new Vector2(-Margin, Margin * 2 + ButtonSize));
-        myLocation = RoundButton(canvas.transform, MY_LOCATION, "my-location", icons, new Vector2(-Margin, Margin));
+        var bottom = Margin * 2.5f;
+        myLocation = RoundButton(canvas.transform, MY_LOCATION, "my-location", icons, new Vector2(-Margin, bottom));
+        zoomOut = RoundButton(canvas.transform, ZOOM_OUT, "zoom-out", icons, new Vector2(-Margin, bottom + ButtonSize + Gap * 2));
+        zoomIn = RoundButton(canvas.transform, ZOOM_IN, "zoom-in", icons, new Vector2(-Margin, bottom + ButtonSize * 2 + Gap * 3));
         zoomIn.onClick.AddListener(controller.IncreaseZoom);
         zoomOut.onClick.AddListener(controller.DecreaseZoom);
         myLocation.onClick.AddListener(controller.ShowLocation);
 
-        attribution = UiFactory.CreateText(canvas.transform, ATTRIBUTION, m_Options.tileSource?.attribution ?? "", 26, TextAnchor.LowerLeft);
-        attribution.rectTransform.Place(Vector2.Zero, new Vector2(16, 10), new Vector2(760, 40));
+        attribution = UiFactory.CreateText(canvas.transform, ATTRIBUTION, m_Options.tileSource?.attribution ?? "", 12, TextAnchor.LowerLeft);
+        attribution.rectTransform.Place(Vector2.Zero, new Vector2(8, 4), new Vector2(400, 18));
         attribution.color = new Color32(60, 60, 60, 220);
     }
 
@@ -169,7 +172,7 @@ public sealed partial class ZoomableMapSceneBuilder
         background.rectTransform.Place(new Vector2(1, 0), offset, new Vector2(ButtonSize, ButtonSize));
         var button = background.gameObject.AddComponent<Button>();
         button.targetGraphic = background;
-        var glyph = UiFactory.CreateImage(background.transform, "Icon", UiFactory.Ink, new Vector2(ButtonSize * 0.5f, ButtonSize * 0.5f));
+        var glyph = UiFactory.CreateImage(background.transform, "Icon", AppLook.Ink, new Vector2(ButtonSize * 0.5f, ButtonSize * 0.5f));
         glyph.raycastTarget = false;
         glyph.sprite = icons?.Get(icon, 64);
         return button;
@@ -180,10 +183,9 @@ public sealed partial class ZoomableMapSceneBuilder
 
     private static Canvas ScreenCanvas(Scene scene, string name, int sortingOrder, List<GameObject> roots)
     {
-        var go = Root(scene, name, roots);
-        go.AddComponent<RectTransform>();
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
+        var canvas = AppLook.CreateCanvas(scene, name, sortingOrder);
+        canvas.gameObject.SetActive(false);
+        roots.Add(canvas.gameObject);
         return canvas;
     }
 

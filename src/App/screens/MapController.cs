@@ -169,6 +169,26 @@ public partial class MapController : Behaviour
         }
     }
 
+    /// <summary>
+    /// Markers see the map through a copy of the camera's view; when the camera changes without a
+    /// map update (the screen was resized or turned) the markers are given the new view.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        var view = TransitionCamera()?.view;
+        if (view is not null && view != m_MarkerView)
+        {
+            m_MarkerView = view;
+            foreach (var marker in _spawnedObjects.Concat(_spawnedRouteObjects))
+            {
+                if (!marker.IsDestroyed)
+                {
+                    UseTransitionCamera(marker);
+                }
+            }
+        }
+    }
+
     /// <summary>After every map update: places the visible markers and the route line again.</summary>
     public void OnUpdate()
     {

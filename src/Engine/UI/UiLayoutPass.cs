@@ -82,7 +82,7 @@ internal sealed class UiLayoutPass
                 aspect.SetLayout();
         }
 
-        var frame = Place(rt, parent, isRoot);
+        var frame = Place(rt, parent, isRoot, ownScale: !(isRoot && m_World));
         var screenRect = ToScreen(frame);
         var scale = m_World ? ProjectedScale(frame, screenRect) : frame.scale;
 
@@ -145,13 +145,14 @@ internal sealed class UiLayoutPass
     }
 
     /// <summary>The same arithmetic as <see cref="RectTransform.rect"/> and its local position, done once per node.</summary>
-    private static NodeFrame Place(RectTransform rt, in NodeFrame parent, bool isRoot)
+    private static NodeFrame Place(RectTransform rt, in NodeFrame parent, bool isRoot, bool ownScale)
     {
         var parentRect = isRoot ? default : parent.localRect;
         var size = parentRect.size * (rt.anchorMax - rt.anchorMin) + rt.sizeDelta;
         var pivotInParent = parentRect.min + parentRect.size * Vector2.Lerp(rt.anchorMin, rt.anchorMax, rt.pivot) + rt.anchoredPosition;
         var local = new Rect(-rt.pivot.X * size.X, -rt.pivot.Y * size.Y, size.X, size.Y);
-        var s = rt.localScale;
+        // A world-space root's scale is already in the world matrix its points are projected with.
+        var s = ownScale ? rt.localScale : Vector3.One;
         return new NodeFrame(local, parent.origin + parent.scale * pivotInParent, parent.scale * new Vector2(s.X, s.Y));
     }
 

@@ -55,7 +55,7 @@ internal sealed class MapTileLayer : IDisposable
         m_Dirty = false;
         var level = m_Map.TileLevel;
         var viewport = m_Map.viewportSize;
-        var extent = TileExtentProvider.Compute(m_Map.centerX, m_Map.centerY, m_Map.Zoom, level, m_Map.tileDisplaySize, viewport.X, viewport.Y);
+        var extent = TileExtentProvider.Compute(m_Map.centerX, m_Map.centerY, m_Map.Zoom, level, m_Map.tileSize, viewport.X, viewport.Y);
         m_Map.tileProvider.Publish(extent);
 
         var used = 0;

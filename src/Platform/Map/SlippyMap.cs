@@ -38,8 +38,11 @@ public sealed partial class SlippyMap : Behaviour
     /// <summary>The top-down camera the map is seen through; the map keeps it over its origin, one unit per pixel.</summary>
     public Camera? mapCamera;
 
-    /// <summary>Screen pixels a tile covers at an integer zoom.</summary>
-    public float tileDisplaySize = 512f;
+    /// <summary>Screen pixels a tile covers at an integer zoom; 0 (the default) scales 256 with <see cref="pixelScale"/>.</summary>
+    public float tileDisplaySize;
+
+    /// <summary>The screen width (pixels) at which a tile shows at its own 256 pixels; wider screens magnify.</summary>
+    public float referenceWidth = 540f;
 
     public float minZoom = 2f;
 
@@ -99,8 +102,14 @@ public sealed partial class SlippyMap : Behaviour
     /// <summary>Pixels of the screen the map fills.</summary>
     public Vector2 viewportSize => UiSystem.For(Engine).screenSize;
 
+    /// <summary>Screen pixels per reference pixel: how much denser this screen is than <see cref="referenceWidth"/>.</summary>
+    public float pixelScale => MathF.Max(0.5f, viewportSize.X / referenceWidth);
+
+    /// <summary>Screen pixels a tile covers at an integer zoom on this screen.</summary>
+    public float tileSize => tileDisplaySize > 0 ? tileDisplaySize : 256f * pixelScale;
+
     /// <summary>Map-local units (screen pixels) per Mercator unit at the current zoom.</summary>
-    public double worldSize => tileDisplaySize * Math.Pow(2, m_Zoom);
+    public double worldSize => tileSize * Math.Pow(2, m_Zoom);
 
     /// <summary>Tiles drawn in the last refresh, fallbacks included.</summary>
     public int drawnTileCount => m_Tiles?.drawnCount ?? 0;
@@ -207,6 +216,7 @@ public sealed partial class SlippyMap : Behaviour
             m_Tiles = new MapTileLayer(this, tileSource, web, tileStore?.For(tileSource.tilesetId));
         }
         ApplyLimits();
+        AlignCamera();
         isInitialized = true;
         OnInitialized.Invoke();
     }
@@ -234,15 +244,21 @@ public sealed partial class SlippyMap : Behaviour
             m_LastViewport = viewport;
             m_Tiles?.MarkDirty();
         }
+        AlignCamera();
+        m_Tiles?.Refresh(Time.frameCount, Time.unscaledTime);
+    }
+
+    /// <summary>Keeps the camera straight over the map's origin, one unit per screen pixel.</summary>
+    private void AlignCamera()
+    {
         if (mapCamera is { } camera)
         {
             camera.orthographic = true;
-            camera.orthographicSize = viewport.Y / 2;
+            camera.orthographicSize = viewportSize.Y / 2;
             var origin = transform.position;
             camera.transform.position = new Vector3(origin.X, origin.Y + CameraHeight, origin.Z);
             camera.transform.rotation = TopDown;
         }
-        m_Tiles?.Refresh(Time.frameCount, Time.unscaledTime);
     }
 
     protected override void OnDestroy()

@@ -16,8 +16,8 @@ public sealed class UserLocationIndicator : Behaviour
 
     public SlippyMap? map;
 
-    /// <summary>The dot's diameter in screen pixels.</summary>
-    public float dotSize = 36f;
+    /// <summary>The dot's diameter in reference pixels (scaled with the map's <see cref="SlippyMap.pixelScale"/>).</summary>
+    public float dotSize = 18f;
 
     private Canvas? m_Canvas;
     private Image? m_Accuracy;
@@ -91,6 +91,7 @@ public sealed class UserLocationIndicator : Behaviour
         }
         var position = map.GeoToWorldPosition(location.latitude, location.longitude);
         root.transform.localPosition = position + new Vector3(0, 2f, 0);
+        var dotSize = this.dotSize * map.pixelScale;
         var accuracy = MathF.Max(dotSize, 2f * location.accuracy * map.WorldRelativeScale);
         m_Accuracy!.rectTransform.sizeDelta = new Vector2(accuracy, accuracy);
         m_Accuracy.cornerRadius = accuracy / 2;

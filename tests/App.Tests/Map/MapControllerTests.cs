@@ -49,6 +49,22 @@ public sealed class MapControllerTests
     }
 
     [Fact]
+    public void A_marker_is_drawn_at_its_canvas_size_times_its_scale_with_its_tip_on_its_place()
+    {
+        using var rig = new MapSceneRig(MapFixtures.ThreeAndOne());
+        rig.Step();
+        var marker = rig.GlobalMarkers()[0];
+        var rect = MapSceneRig.Shape(marker).screenRect;
+        var size = ((CityWalk.Engine.RectTransform)marker.transform).sizeDelta * MapController.MarkerScale.X;
+        Assert.Equal(size.X, rect.width, 1);
+        Assert.Equal(size.Y, rect.height, 1);
+
+        var place = rig.Controller.TransitionCamera()!.WorldToScreenPoint(marker.transform.position);
+        Assert.Equal(place.X, rect.center.X, 1);
+        Assert.Equal(place.Y, rect.yMax - rect.height * 7f / 80f, 1);
+    }
+
+    [Fact]
     public void Tapping_a_starting_point_raises_its_id()
     {
         using var rig = new MapSceneRig(MapFixtures.ThreeAndOne());
