@@ -28,8 +28,12 @@ public static class TilesCommand
     private sealed record Options(int Zoom, (double, double) TopLeft, (double, double) BottomRight, bool Prefetch,
         string? TileUrl, string? Tileset, string? UserAgent, string? DataDirectory, string? BundleId, string? ContentDirectory, int MaxTiles);
 
-    public static int Run(string[] args)
+    /// <param name="stdout">Where the tile list goes; the console by default.</param>
+    /// <param name="stderr">Where progress and errors go; the console by default.</param>
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
+        var output = stdout ?? Console.Out;
+        var errors = stderr ?? Console.Error;
         Options options;
         try
         {
@@ -37,31 +41,31 @@ public static class TilesCommand
         }
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
-            Console.Error.WriteLine($"citywalk: {e.Message}");
-            Console.Error.WriteLine(Usage);
+            errors.WriteLine($"citywalk: {e.Message}");
+            errors.WriteLine(Usage);
             return 2;
         }
         var range = TileRange.Of(options.TopLeft, options.BottomRight, options.Zoom);
         if (!options.Prefetch)
         {
             foreach (var id in range.Tiles())
-                Console.Out.WriteLine(id.ToString());
-            Console.Error.WriteLine($"{range.count} tiles at zoom {options.Zoom}");
+                output.WriteLine(id.ToString());
+            errors.WriteLine($"{range.count} tiles at zoom {options.Zoom}");
             return 0;
         }
         if (range.count > options.MaxTiles)
         {
-            Console.Error.WriteLine($"citywalk: the area has {range.count} tiles at zoom {options.Zoom}, more than {options.MaxTiles}; " +
+            errors.WriteLine($"citywalk: the area has {range.count} tiles at zoom {options.Zoom}, more than {options.MaxTiles}; " +
                 "choose a smaller area or a lower zoom, or raise --max-tiles if the tile server allows bulk downloads");
             return 2;
         }
         try
         {
-            return Prefetch(options, range);
+            return Prefetch(options, range, errors, interactive: stderr is null && !Console.IsErrorRedirected);
         }
         catch (Exception e) when (e is ContentPackException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Console.Error.WriteLine($"citywalk: {e.Message}");
+            errors.WriteLine($"citywalk: {e.Message}");
             return 1;
         }
     }
@@ -88,7 +92,7 @@ public static class TilesCommand
         return new TileSource(url, id, settings.GetString("Map:Attribution") ?? "", agent);
     }
 
-    private static int Prefetch(Options options, TileRange range)
+    private static int Prefetch(Options options, TileRange range, TextWriter errors, bool interactive)
     {
         var settings = AppSettings.Load([]);
         RouteServiceHost? service = null;
@@ -106,7 +110,7 @@ public static class TilesCommand
             var bundleId = options.BundleId ?? service?.Pack.BundleIds.FirstOrDefault() ?? AppLaunchOptions.DefaultBundleId;
             var dataDirectory = options.DataDirectory ?? settings.GetString("App:DataDirectory") ?? Path.Combine(UserData(), "phone", bundleId);
             using var store = new TileStore(TileStore.DefaultDirectory(dataDirectory));
-            return Fetch(source, store, range);
+            return Fetch(source, store, range, errors, interactive);
         }
         finally
         {
@@ -114,7 +118,7 @@ public static class TilesCommand
         }
     }
 
-    private static int Fetch(TileSource source, TileStore store, TileRange range)
+    private static int Fetch(TileSource source, TileStore store, TileRange range, TextWriter errors, bool interactive)
     {
         var host = new HeadlessHost(catchCallbackExceptions: true);
         var device = new DeviceSimulator();
@@ -132,7 +136,7 @@ public static class TilesCommand
         bool? result = null;
         var failures = new List<string>();
         cacher.ImageFetcher!.fetchingError += (id, error) => failures.Add($"{id}: {error}");
-        var bar = new ProgressBar(range.count);
+        var bar = new ProgressBar(range.count, errors, interactive);
         cacher.CacheTiles(range.zoom, Corner(range.minX, range.minY, range.zoom), Corner(range.maxX, range.maxY, range.zoom),
             _ => bar.Draw(cacher.currentProgress, cacher.failedTileCount), ok => result = ok);
         while (result is null)
@@ -143,11 +147,11 @@ public static class TilesCommand
         }
         bar.Finish();
         foreach (var failure in failures.Take(10))
-            Console.Error.WriteLine($"failed: {failure}");
+            errors.WriteLine($"failed: {failure}");
         if (failures.Count > 10)
-            Console.Error.WriteLine($"… and {failures.Count - 10} more");
+            errors.WriteLine($"… and {failures.Count - 10} more");
         var cache = store.For(source.tilesetId);
-        Console.Error.WriteLine($"{range.count - cacher.failedTileCount} of {range.count} tiles at zoom {range.zoom} are in {cache.path}");
+        errors.WriteLine($"{range.count - cacher.failedTileCount} of {range.count} tiles at zoom {range.zoom} are in {cache.path}");
         return result == true ? 0 : 1;
     }
 
@@ -231,29 +235,28 @@ public static class TilesCommand
     private static string UserData() => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "CityWalk");
 
-    /// <summary>One line on stderr, redrawn in place when it is a terminal, every tenth otherwise.</summary>
-    private sealed class ProgressBar(int total)
+    /// <summary>One line on stderr, redrawn in place on a terminal, a line per tenth otherwise.</summary>
+    private sealed class ProgressBar(int total, TextWriter writer, bool interactive)
     {
         private const int Width = 30;
-        private readonly bool m_Interactive = !Console.IsErrorRedirected;
         private int m_LastTenth = -1;
 
         public void Draw(int done, int failed)
         {
             var tenth = done * 10 / total;
-            if (!m_Interactive && tenth == m_LastTenth && done != total)
+            if (!interactive && tenth == m_LastTenth && done != total)
                 return;
             m_LastTenth = tenth;
             var filled = done * Width / total;
             var line = $"[{new string('#', filled)}{new string('.', Width - filled)}] {done * 100 / total,3}% {done}/{total} tiles"
                 + (failed > 0 ? $" ({failed} failed)" : "");
-            Console.Error.Write(m_Interactive ? "\r" + line : line + Environment.NewLine);
+            writer.Write(interactive ? "\r" + line : line + Environment.NewLine);
         }
 
         public void Finish()
         {
-            if (m_Interactive)
-                Console.Error.WriteLine();
+            if (interactive)
+                writer.WriteLine();
         }
     }
 }
