@@ -6,11 +6,15 @@ using CityWalk.Engine.Application;
 using CityWalk.Platform.Localization;
 using Generics.Events;
 using Generics.Variables;
+using Quillon.NetworkingToolkit.ApiManagement;
+using Quillon.NetworkingToolkit.DataAssets;
 using Quillon.NetworkingToolkit.DownloadManagement;
+using ToolkitEvent = Quillon.Utilities.SOArchitecture.Events.GameEvent;
+using ToolkitFloat = Quillon.Utilities.SOArchitecture.Variables.FloatVariable;
 
 /// <summary>
-/// Builds the persistent root scene's objects: "GameControl" (download manager and app manager),
-/// the route provider factory with both providers, and "data" with the localisation store, wired
+/// Builds the persistent root scene's objects: "GameControl" (download manager, app manager and,
+/// when a project service is configured, the project client and project manager), the route provider factory with both providers, and "data" with the localisation store, wired
 /// to the data assets of an <see cref="AssetRegistry"/>. Everything is made inactive, so every
 /// reference is set before any component wakes; <see cref="Activate"/> then wakes them in order
 /// (the store, the providers, then the managers, whose enabling starts start-up).
@@ -20,6 +24,7 @@ public sealed class RootSceneBuilder
     public const string GAME_CONTROL = "GameControl";
     public const string DATA = "data";
     public const string ROUTE_PROVIDERS = "RouteProviderFactory";
+    public const string PROJECT_DELIVERY = "ProjectDelivery";
 
     public const string CONTAINER_ASSET = "TovoContainer";
     public const string LOADED_EVENT_ASSET = "LoadedEvent";
@@ -28,6 +33,10 @@ public sealed class RootSceneBuilder
     public const string IMAGES_FLOAT_ASSET = "ImagesFloat";
     public const string DEFAULT_TRANSLATION_ASSET = "DefaultTranslation";
     public const string LOCALIZATION_ASSET = "Localization";
+    public const string PROJECTS_INITIALISED_EVENT_ASSET = "ProjectsInitialised";
+    public const string PROJECTS_NEED_INTERNET_EVENT_ASSET = "ProjectsNeedInternet";
+    public const string INTERNET_AVAILABLE_EVENT_ASSET = "InternetBecameAvailable";
+    public const string PROJECTS_PROGRESS_ASSET = "ProjectsProgress";
 
     private readonly GameEngine m_Engine;
     private readonly AssetRegistry m_Assets;
@@ -62,6 +71,18 @@ public sealed class RootSceneBuilder
     public AnswerStore answers { get; private set; } = null!;
     public DownloadEnvironment downloadEnvironment { get; private set; } = null!;
     public DeviceContentCache contentCache { get; private set; } = null!;
+
+    /// <summary>The project service client; null when no project service is configured.</summary>
+    public ApiManager? apiManager { get; private set; }
+
+    /// <summary>The app's project manager, next to <see cref="apiManager"/>.</summary>
+    public TovoProjectManager? projectManager { get; private set; }
+
+    /// <summary>The download manager the project components use: "GameControl"'s, or their own when storage credentials are set.</summary>
+    public DownloadManager? projectDownloadManager { get; private set; }
+
+    /// <summary>Raised when the project client has the app record, the project list and the manifest.</summary>
+    public ToolkitEvent? projectsInitialised { get; private set; }
 
     /// <summary>Makes and wires the objects, all inactive.</summary>
     public RootSceneBuilder Build()
@@ -133,7 +154,42 @@ public sealed class RootSceneBuilder
         tovoManager.socialLogin = m_Options.socialLogin;
         tovoManager.arPlatform = m_Options.ar;
         tovoManager.contentCache = contentCache;
+
+        if (m_Options.projectService is { } projectService)
+        {
+            AddProjectComponents(projectService);
+        }
         return this;
+    }
+
+    private void AddProjectComponents(ApplicationServerConfig projectService)
+    {
+        // A download manager with storage credentials signs every job and points it at the bucket,
+        // route downloads included. So with credentials the project components get a download
+        // manager of their own on a child object, and "GameControl"'s keeps fetching routes as
+        // they are; without credentials they share "GameControl"'s.
+        var owner = gameControl;
+        projectDownloadManager = downloadManager;
+        if (m_Options.storageIdentity is { } identity)
+        {
+            owner = new GameObject(PROJECT_DELIVERY, gameControl.transform);
+            projectDownloadManager = owner.AddComponent<DownloadManager>();
+            projectDownloadManager.environment = downloadEnvironment;
+            projectDownloadManager.m_AWSIdentity = identity;
+        }
+
+        projectManager = owner.AddComponent<TovoProjectManager>();
+        projectManager.applicationInfo = m_Options.applicationInfo;
+
+        projectsInitialised = m_Assets.Get<ToolkitEvent>(PROJECTS_INITIALISED_EVENT_ASSET);
+        apiManager = owner.AddComponent<ApiManager>();
+        apiManager.applicationInfo = m_Options.applicationInfo;
+        apiManager.reachability = m_Options.reachability;
+        apiManager.m_ApplicationConfiguration = projectService;
+        apiManager.m_OnInitialised = projectsInitialised;
+        apiManager.m_InternetRequired = m_Assets.Get<ToolkitEvent>(PROJECTS_NEED_INTERNET_EVENT_ASSET);
+        apiManager.m_OnInternetBecameAvailable = m_Assets.Get<ToolkitEvent>(INTERNET_AVAILABLE_EVENT_ASSET);
+        apiManager.m_ProgressFloat = m_Assets.Get<ToolkitFloat>(PROJECTS_PROGRESS_ASSET);
     }
 
     /// <summary>

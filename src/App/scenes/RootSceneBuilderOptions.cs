@@ -5,10 +5,11 @@ using CityWalk.Engine.Net;
 using CityWalk.Engine.Preferences;
 using CityWalk.Platform.AR;
 using CityWalk.Platform.SocialLogin;
+using Quillon.NetworkingToolkit.DataAssets;
 
 /// <summary>
-/// What the root scene is built from: the route-service settings, the installed app (bundle
-/// identifier, data directory, platform) and the device services. The caller owns and disposes
+/// What the root scene is built from: the route-service and project-service settings, the
+/// installed app (bundle identifier, data directory, platform) and the device services. The caller owns and disposes
 /// the services.
 /// </summary>
 public sealed class RootSceneBuilderOptions
@@ -33,4 +34,10 @@ public sealed class RootSceneBuilderOptions
     public ARPlatform ar { get; init; } = new();
 
     public SocialLoginSdk socialLogin { get; init; } = new();
+
+    /// <summary>Where the project service is and how the app presents itself to it; null leaves the project client out.</summary>
+    public ApplicationServerConfig? projectService { get; init; }
+
+    /// <summary>Storage-bucket credentials for the project downloads; null sends them unsigned.</summary>
+    public AWSIdentity? storageIdentity { get; init; }
 }

@@ -7,12 +7,13 @@ using CityWalk.Engine.Preferences;
 using CityWalk.Engine.UI;
 using CityWalk.RouteService;
 using CityWalk.RouteService.Content;
+using Quillon.NetworkingToolkit.DataAssets;
 
 namespace CityWalk.Commands;
 
 /// <summary>
-/// One run of the app on an engine: the route service it talks to (the embedded demo service
-/// in-process, or an external one), the phone's stores in its data directory, and the app's
+/// One run of the app on an engine: the services it talks to (the embedded demo services
+/// in-process, or external ones), the phone's stores in its data directory, and the app's
 /// scenes, activated so start-up begins with the next frame. The window and the headless run
 /// both host it; end-to-end tests too.
 /// </summary>
@@ -63,19 +64,32 @@ public sealed class AppSession : IDisposable
         string apiUrl;
         string token;
         string bundleId;
+        ApplicationServerConfig? projectService;
+        AWSIdentity? storage;
         if (options.ApiUrl is { } external)
         {
             apiUrl = external;
             token = options.AccessToken ?? AbstractRouteProvider.DEFAULT_ACCESS_TOKEN;
             bundleId = options.BundleId ?? AppLaunchOptions.DefaultBundleId;
+            (projectService, storage) = ProjectSettings(settings, bundleId, null, null);
         }
         else
         {
+            var serviceOptions = RouteServiceOptions.FromConfiguration(settings.configuration.GetSection("RouteService"));
             service = StartService(options, settings);
             apiUrl = service.RouteServiceUrl.AbsoluteUri;
-            var serviceOptions = RouteServiceOptions.FromConfiguration(settings.configuration.GetSection("RouteService"));
             token = options.AccessToken ?? serviceOptions.AccessTokens.FirstOrDefault() ?? RouteServiceOptions.DefaultAccessToken;
             bundleId = options.BundleId ?? service.Pack.BundleIds.FirstOrDefault() ?? AppLaunchOptions.DefaultBundleId;
+            try
+            {
+                (projectService, storage) = ProjectSettings(settings, bundleId, service.ProjectServiceUrl,
+                    serviceOptions.ProjectAccessTokens.FirstOrDefault());
+            }
+            catch (AppStartException)
+            {
+                service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                throw;
+            }
         }
 
         var dataDirectory = options.DataDirectory ?? Path.Combine(UserData(), "phone", bundleId);
@@ -113,8 +127,13 @@ public sealed class AppSession : IDisposable
             preferences = preferences,
             web = web,
             reachability = device.network,
+            projectService = projectService,
+            storageIdentity = storage,
         }, device.screen) { mapSceneBuilder = map.Build }.Build().Activate();
         engine.Log.Log($"CityWalk: app {bundleId} on {apiUrl}, data in {dataDirectory}");
+        engine.Log.Log(projectService is null
+            ? $"CityWalk: no project service ({ApplicationServerConfig.SettingsSection}:BaseUrl is not set), so no projects"
+            : $"CityWalk: projects from {projectService.m_ApiBaseUrl}{(storage is null ? "" : ", bucket requests signed")}");
         return new AppSession(engine, device, service, preferences, web, app, apiUrl, dataDirectory);
     }
 
@@ -136,6 +155,35 @@ public sealed class AppSession : IDisposable
         Web.Dispose();
         Preferences.Dispose();
         Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// The project service settings ("ProjectService", "Storage"): the embedded service's address
+    /// and token unless a setting names others, or for external services the setting's address
+    /// (none, no project client).
+    /// </summary>
+    /// <exception cref="AppStartException">A setting is not usable.</exception>
+    private static (ApplicationServerConfig? projectService, AWSIdentity? storage) ProjectSettings(AppSettings settings, string bundleId,
+        Uri? embeddedUrl, string? embeddedToken)
+    {
+        try
+        {
+            var config = ApplicationServerConfig.FromSettings(settings, bundleId);
+            if (embeddedUrl is not null)
+            {
+                config.m_ApiBaseUrl = embeddedUrl.AbsoluteUri.TrimEnd('/');
+                if (settings.GetString(ApplicationServerConfig.SettingsSection + ":AccessToken") is null && embeddedToken is not null)
+                {
+                    config.m_AccessToken = embeddedToken;
+                }
+            }
+            var storage = AWSIdentity.FromSettings(settings);
+            return (config.m_ApiBaseUrl.Length > 0 ? config : null, storage);
+        }
+        catch (FormatException e)
+        {
+            throw new AppStartException(e.Message, e);
+        }
     }
 
     private static RouteServiceHost StartService(AppLaunchOptions options, AppSettings settings)
