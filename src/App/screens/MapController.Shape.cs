@@ -69,7 +69,7 @@ public partial class MapController
         }
         if (info.HasNode("outline"))
         {
-            info.SetFirstShapeFill("outline", parsed.WithAlpha(255));
+            info.SetFirstShapeFill("outline", parsed);
         }
         var rendered = info.Rasterize(
             Math.Max(1, (int)MathF.Round(info.Width * SPRITE_PIXELS_PER_UNIT)),
