@@ -34,26 +34,38 @@ public sealed class SplashToMapTests : IDisposable
     }
 
     /// <summary>
-    /// The demo's second app: the first has a route without a starting point (id 0), whose stored
-    /// answer an offline start looks for and never finds, so it waits for the network instead.
+    /// Both demo apps; the first has a route sent without a starting point, which an offline start
+    /// makes from the stored POIs as the online start did.
     /// </summary>
-    private const string OfflineApp = "nl.citywalk.vesting";
-
-    [Fact]
-    public void Without_network_after_one_online_run_a_restart_reaches_the_map_from_the_stores()
+    [Theory]
+    [InlineData("nl.citywalk.app")]
+    [InlineData("nl.citywalk.vesting")]
+    public void Without_network_after_one_online_run_a_restart_reaches_the_map_from_the_stores(string bundleId)
     {
-        int online;
-        using (var first = new HeadlessApp(Phone, Services, m_Port, bundleId: OfflineApp))
+        int routes;
+        List<string> online;
+        using (var first = new HeadlessApp(Phone, Services, m_Port, bundleId: bundleId))
         {
             first.Until(() => first.Session.IsMapShown, 3000, "the map online");
-            online = first.Session.App.root.container.getAllRoutes().Count;
+            routes = first.Session.App.root.container.getAllRoutes().Count;
+            online = Markers(first.Session.App.root.container);
         }
 
-        using var second = new HeadlessApp(Phone, Services, m_Port, NetworkReachability.NotReachable, OfflineApp);
+        using var second = new HeadlessApp(Phone, Services, m_Port, NetworkReachability.NotReachable, bundleId);
         second.Until(() => second.Session.IsMapShown, 3000, "the map offline");
-        Assert.Equal(online, second.Session.App.root.container.getAllRoutes().Count);
+        var container = second.Session.App.root.container;
+        Assert.Equal(routes, container.getAllRoutes().Count);
+        Assert.Equal(online, Markers(container));
         Assert.Equal(["SplashScene", "ZoomableMap"], second.Session.Switcher.stackFromBottom);
+        // Each route is listed at exactly one starting-point marker.
+        var listed = container.getAllStartingPoints().SelectMany(container.routesWithStartingpoint).Select(r => r.id).Order();
+        Assert.Equal(container.getAllRoutes().Select(r => r.id).Order(), listed);
     }
+
+    /// <summary>The starting-point markers of the map: id, position and the routes each lists.</summary>
+    private static List<string> Markers(TovoContainer container) => container.getAllStartingPoints()
+        .Select(p => FormattableString.Invariant($"{p.id}@{p.latitude},{p.longitude}: {string.Join(",", container.routesWithStartingpoint(p).Select(r => r.id))}"))
+        .ToList();
 
     [Fact]
     public void A_fresh_phone_without_network_stays_on_the_splash_scene()

@@ -95,6 +95,33 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
         }
     }
 
+    /// <summary>
+    /// A route sent without a starting point (id 0) gets one made from its first POI, so it is
+    /// never asked for: the service has no starting point 0.
+    /// </summary>
+    protected static bool StartsAtFirstPoi(RouteObject route) =>
+        route.route.startingpoint_id == 0 || route.route.startingpoint_id == FirstPoiStartingPointId(route);
+
+    /// <summary>
+    /// Starts the route at its first POI once its POIs are loaded. The point's id is the negated
+    /// route id, which no starting point of the service (ids from 1) can equal, and the route is
+    /// moved into that group in memory, so the map's marker for it lists this route alone. A
+    /// route without POIs keeps id 0 and no starting point. The stored answers stay as sent.
+    /// </summary>
+    protected static void StartAtFirstPoi(RouteObject route)
+    {
+        if (route.routepois.Count == 0)
+        {
+            return;
+        }
+        var first = route.routepois[0];
+        var id = FirstPoiStartingPointId(route);
+        route.route.startingpoint = new Startingpoint(id, (float)first.latitude, (float)first.longitude);
+        route.route.startingpoint_id = id;
+    }
+
+    private static int FirstPoiStartingPointId(RouteObject route) => -route.id;
+
     /// <summary>Reads a starting-point answer; its point takes the holder's id.</summary>
     protected bool TryReadStartingPoint(string text, string url, out Startingpoint point)
     {

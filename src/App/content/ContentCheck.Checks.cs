@@ -30,7 +30,7 @@ public sealed partial class ContentCheck
         {
             CheckAnswer(Urls.RoutesForTheme(theme.id, userId));
         }
-        foreach (var id in app.themes.SelectMany(t => t.routes).Select(r => r.route.startingpoint_id).Where(id => id != 0).Distinct())
+        foreach (var id in app.themes.SelectMany(t => t.routes).Select(r => r.route.startingpoint_id).Where(id => id > 0).Distinct())
         {
             CheckAnswer(Urls.StartingPoint(id));
         }

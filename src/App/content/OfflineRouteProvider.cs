@@ -95,6 +95,13 @@ public class OfflineRouteProvider : AbstractRouteProvider
         var handled = new HashSet<string>(StringComparer.Ordinal);
         foreach (var route in app.themes.SelectMany(t => t.routes))
         {
+            // As online: made from the stored POIs, never looked up; without stored POIs the route
+            // has no starting point, which is no missing answer.
+            if (StartsAtFirstPoi(route))
+            {
+                yield return getDetailsForRoute(app, route, (_, _) => StartAtFirstPoi(route), true, null, null, null);
+                continue;
+            }
             var url = Urls.StartingPoint(route.route.startingpoint_id);
             if (!handled.Add(url))
             {

@@ -141,20 +141,11 @@ public partial class OnlineRouteProvider : AbstractRouteProvider
         var requested = new HashSet<string>(StringComparer.Ordinal);
         foreach (var theme in app.themes)
         {
-            for (var index = 0; index < theme.routes.Count; index++)
+            foreach (var route in theme.routes)
             {
-                var route = theme.routes[index];
-                if (route.route.startingpoint_id == 0)
+                if (StartsAtFirstPoi(route))
                 {
-                    var routeIndex = index;
-                    yield return getDetailsForRoute(app, route, (_, _) =>
-                    {
-                        if (route.routepois.Count > 0)
-                        {
-                            var first = route.routepois[0];
-                            route.route.startingpoint = new Startingpoint(routeIndex, (float)first.latitude, (float)first.longitude);
-                        }
-                    }, true, null, null, null);
+                    yield return getDetailsForRoute(app, route, (_, _) => StartAtFirstPoi(route), true, null, null, null);
                     continue;
                 }
                 var url = Urls.StartingPoint(route.route.startingpoint_id);

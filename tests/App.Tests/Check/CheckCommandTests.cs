@@ -62,7 +62,9 @@ public class CheckCommandTests
         foreach (var point in report.GetProperty("startingPoints").EnumerateArray())
         {
             var id = point.GetProperty("id").GetInt32();
-            var sameId = routes.Count(r => (int)r["route"]!["startingpoint_id"]! == id);
+            // A route sent without a starting point has one of its own, numbered with its negated id.
+            var sameId = routes.Count(r => (int)r["route"]!["startingpoint_id"]! == id
+                || (id < 0 && (int)r["route"]!["startingpoint_id"]! == 0 && (int)r["id"]! == -id));
             Assert.Equal(sameId, point.GetProperty("routeCount").GetInt32());
         }
         var listed = report.GetProperty("startingPoints").EnumerateArray().Select(p => p.GetProperty("id").GetInt32()).ToHashSet();

@@ -151,8 +151,9 @@ public class StartupFailureTests
         // The second route of point 1 was not asked: its starting point stays empty, and the container takes the first's.
         Assert.Equal((0, 0f), (routes[1].route.startingpoint.id, routes[1].route.startingpoint.latitude));
         var made = routes[2].route.startingpoint;
-        Assert.Equal((0, 51.953f, 5.618f), (made.id, made.latitude, made.longitude));
+        Assert.Equal((-200, 51.953f, 5.618f), (made.id, made.latitude, made.longitude));
+        Assert.Equal(-200, routes[2].route.startingpoint_id);
         Assert.Equal("Brug", Assert.Single(routes[2].routepois).name);
-        Assert.Equal([1, 0], rig.Container.getAllStartingPoints().Select(p => p.id));
+        Assert.Equal([1, -200], rig.Container.getAllStartingPoints().Select(p => p.id));
     }
 }
