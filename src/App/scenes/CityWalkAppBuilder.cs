@@ -1,8 +1,6 @@
 using CityWalk.Engine;
 using CityWalk.Engine.Assets;
 using CityWalk.Engine.Device;
-using CityWalk.Engine.Scenes;
-using Generics.Events;
 
 /// <summary>
 /// The whole app on one engine: the root scene ("GameControl", the providers, "data"), the popup
@@ -16,13 +14,16 @@ public sealed class CityWalkAppBuilder
     private readonly GameEngine m_Engine;
     private readonly AssetRegistry m_Assets;
     private readonly RootSceneBuilderOptions m_Options;
+    private readonly ZoomableMapSceneOptions m_MapOptions;
     private readonly IScreen? m_Screen;
 
-    public CityWalkAppBuilder(GameEngine engine, AssetRegistry assets, RootSceneBuilderOptions options, IScreen? screen = null)
+    public CityWalkAppBuilder(GameEngine engine, AssetRegistry assets, RootSceneBuilderOptions options, ZoomableMapSceneOptions mapOptions,
+        IScreen? screen = null)
     {
         m_Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         m_Assets = assets ?? throw new ArgumentNullException(nameof(assets));
         m_Options = options ?? throw new ArgumentNullException(nameof(options));
+        m_MapOptions = mapOptions ?? throw new ArgumentNullException(nameof(mapOptions));
         m_Screen = screen;
     }
 
@@ -32,8 +33,8 @@ public sealed class CityWalkAppBuilder
 
     public SceneSwitcher switcher => stack.switcher;
 
-    /// <summary>The map scene's builder; the stand-in until the map view provides its own.</summary>
-    public Action<Scene>? mapSceneBuilder { get; set; }
+    /// <summary>The map scene's builder; its properties hold the objects of the map scene built last.</summary>
+    public ZoomableMapSceneBuilder map { get; private set; } = null!;
 
     public CityWalkAppBuilder Build()
     {
@@ -45,8 +46,8 @@ public sealed class CityWalkAppBuilder
 
         var scenes = m_Engine.SceneManager;
         scenes.RegisterScene(SceneSwitcher.SPLASH_SCENE, new SplashSceneBuilder(root.imagesFloat, root.tovoManager).Build);
-        scenes.RegisterScene(SceneSwitcher.MAP_SCENE,
-            mapSceneBuilder ?? new MapPlaceholderSceneBuilder(m_Assets.Get<GameEvent>(SceneStackBuilder.MAP_READY_EVENT_ASSET)).Build);
+        map = new ZoomableMapSceneBuilder(m_Engine, m_Assets, root.container, m_MapOptions);
+        scenes.RegisterScene(SceneSwitcher.MAP_SCENE, map.Build);
         return this;
     }
 

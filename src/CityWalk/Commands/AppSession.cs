@@ -112,13 +112,6 @@ public sealed class AppSession : IDisposable
         var info = new ApplicationInfo(bundleId, "1.0.0", dataDirectory, Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
         var assets = new AssetRegistry();
         var tiles = service?.TileUrlTemplate is { } template ? new CityWalk.Platform.Map.TileSource(template) : null;
-        var map = new ZoomableMapSceneBuilder(engine, assets, assets.Get<TovoContainer>(RootSceneBuilder.CONTAINER_ASSET), new ZoomableMapSceneOptions
-        {
-            applicationInfo = info,
-            web = web,
-            tileSource = tiles,
-            locationService = device.location,
-        });
         var app = new CityWalkAppBuilder(engine, assets, new RootSceneBuilderOptions
         {
             apiUrl = apiUrl,
@@ -129,7 +122,13 @@ public sealed class AppSession : IDisposable
             reachability = device.network,
             projectService = projectService,
             storageIdentity = storage,
-        }, device.screen) { mapSceneBuilder = map.Build }.Build().Activate();
+        }, new ZoomableMapSceneOptions
+        {
+            applicationInfo = info,
+            web = web,
+            tileSource = tiles,
+            locationService = device.location,
+        }, device.screen).Build().Activate();
         engine.Log.Log($"CityWalk: app {bundleId} on {apiUrl}, data in {dataDirectory}");
         engine.Log.Log(projectService is null
             ? $"CityWalk: no project service ({ApplicationServerConfig.SettingsSection}:BaseUrl is not set), so no projects"
