@@ -111,7 +111,7 @@ public sealed class AppSession : IDisposable
         var web = new WebRequestService(engine.MainThreadQueue, device.network);
         var info = new ApplicationInfo(bundleId, "1.0.0", dataDirectory, Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
         var assets = new AssetRegistry();
-        var tiles = service?.TileUrlTemplate is { } template ? new CityWalk.Platform.Map.TileSource(template) : null;
+        var tiles = TilesCommand.AppTileSource(settings, service?.TileUrlTemplate, engine.Log.LogError);
         var app = new CityWalkAppBuilder(engine, assets, new RootSceneBuilderOptions
         {
             apiUrl = apiUrl,

@@ -92,6 +92,28 @@ public static class TilesCommand
         return new TileSource(url, id, settings.GetString("Map:Attribution") ?? "", agent);
     }
 
+    /// <summary>
+    /// The app's tile source from the same settings, so the map reads the cache this command
+    /// fills: null when there is neither a Map:TileUrl nor an embedded service. Unusable Map
+    /// settings are reported and the embedded service's tiles (if any) are used instead.
+    /// </summary>
+    public static TileSource? AppTileSource(AppSettings settings, string? embeddedTemplate, Action<string> reportError)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(reportError);
+        if (settings.GetString("Map:TileUrl") is null && embeddedTemplate is null)
+            return null;
+        try
+        {
+            return SourceFromSettings(settings, embeddedTemplate);
+        }
+        catch (ArgumentException e)
+        {
+            reportError($"The map settings cannot be used ({e.Message}); the map shows {(embeddedTemplate is null ? "no tiles" : "the demo service's tiles")}");
+            return embeddedTemplate is null ? null : new TileSource(embeddedTemplate);
+        }
+    }
+
     private static int Prefetch(Options options, TileRange range, TextWriter errors, bool interactive)
     {
         var settings = AppSettings.Load([]);

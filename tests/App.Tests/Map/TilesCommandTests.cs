@@ -65,6 +65,32 @@ public sealed class TilesCommandTests : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(m_Directory, "tiles", "walk.mbtiles")));
     }
 
+    [Theory]
+    [InlineData(null, null, null, null, null)]
+    [InlineData(null, null, "http://127.0.0.1:5/tiles/{z}/{x}/{y}.png", "citywalk-demo", "http://127.0.0.1:5/tiles/{z}/{x}/{y}.png")]
+    [InlineData("https://{s}.tiles.example/{z}/{x}/{y}.png", null, null, "a.tiles.example", "https://{s}.tiles.example/{z}/{x}/{y}.png")]
+    [InlineData("https://tiles.example/{z}/{x}/{y}.png", "walks", "http://127.0.0.1:5/t/{z}/{x}/{y}.png", "walks", "https://tiles.example/{z}/{x}/{y}.png")]
+    public void The_app_and_the_command_agree_on_the_tile_source(string? url, string? tileset, string? embedded, string? expectedTileset, string? expectedTemplate)
+    {
+        var settings = CityWalk.Engine.Application.AppSettings.FromValues(
+            new Dictionary<string, string?> { ["Map:TileUrl"] = url, ["Map:Tileset"] = tileset });
+        var errors = new List<string>();
+        var source = TilesCommand.AppTileSource(settings, embedded, errors.Add);
+        Assert.Equal(expectedTileset, source?.tilesetId);
+        Assert.Equal(expectedTemplate, source?.urlTemplate);
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void Unusable_map_settings_are_reported_and_the_demo_tiles_shown()
+    {
+        var settings = CityWalk.Engine.Application.AppSettings.FromValues(new Dictionary<string, string?> { ["Map:TileUrl"] = "https://tiles.example/{z}.png" });
+        var errors = new List<string>();
+        var source = TilesCommand.AppTileSource(settings, "http://127.0.0.1:5/tiles/{z}/{x}/{y}.png", errors.Add);
+        Assert.Equal(TileSource.DefaultTilesetId, source!.tilesetId);
+        Assert.Contains("{x}", Assert.Single(errors));
+    }
+
     public async Task DisposeAsync()
     {
         await m_Server.DisposeAsync();
