@@ -49,4 +49,35 @@ public sealed class GameControlTests : IDisposable
         var errors = app.Host.LogSink.entries.Where(e => e.level == LogLevel.Error).Select(e => e.message).ToList();
         Assert.True(errors.Count == 0, "errors logged:\n" + string.Join("\n", errors));
     }
+
+    [Fact]
+    public void With_storage_credentials_the_project_components_sign_with_a_download_manager_of_their_own_and_routes_stay_unsigned()
+    {
+        var port = HeadlessApp.FreePort();
+        var settings = CityWalk.Engine.Application.AppSettings.FromValues(new Dictionary<string, string?>
+        {
+            ["Storage:AccessKey"] = "AKIDEXAMPLE",
+            ["Storage:Secret"] = "test-secret",
+            ["Storage:Bucket"] = "citywalk-demo",
+            ["Storage:Scheme"] = "http",
+            ["Storage:EndpointHost"] = "127.0.0.1",
+            ["Storage:EndpointPort"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Storage:PathStyle"] = "true",
+        });
+        using var app = new HeadlessApp(Path.Combine(m_Root, "phone"), Path.Combine(m_Root, "services"), port, settings: settings);
+        var root = app.Session.App.root;
+
+        Assert.False(root.downloadManager.IsAWSEnabled());
+        Assert.Null(root.gameControl.GetComponent<ApiManager>());
+        var delivery = root.apiManager!.gameObject;
+        Assert.Equal("ProjectDelivery", delivery.name);
+        Assert.Same(root.gameControl.transform, delivery.transform.parent);
+        Assert.Same(root.projectManager, delivery.GetComponent<TovoProjectManager>());
+        Assert.Same(root.projectDownloadManager, delivery.GetComponent<DownloadManager>());
+        Assert.Equal("AKIDEXAMPLE", root.projectDownloadManager!.GetAWSIdentity()!.m_AccessKey);
+
+        // Route answers and files still come from the route service: start-up reaches the map.
+        app.Until(() => app.Session.IsMapShown, 3000, "the map");
+        Assert.Contains("Images loaded ok", app.Log);
+    }
 }

@@ -12,7 +12,8 @@ namespace CityWalk.EndToEnd.Tests;
 internal sealed class HeadlessApp : IDisposable
 {
     public HeadlessApp(string dataDirectory, string serviceDirectory, int servicePort,
-        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, string? bundleId = null)
+        NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork, string? bundleId = null,
+        CityWalk.Engine.Application.AppSettings? settings = null)
     {
         Host = new HeadlessHost(catchCallbackExceptions: true);
         Session = AppSession.Start(new AppLaunchOptions
@@ -22,7 +23,7 @@ internal sealed class HeadlessApp : IDisposable
             ServicePort = servicePort,
             BundleId = bundleId,
             Network = network,
-        }, Host.Engine, Device);
+        }, Host.Engine, Device, settings);
     }
 
     public HeadlessHost Host { get; }
