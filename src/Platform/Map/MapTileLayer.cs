@@ -30,6 +30,7 @@ internal sealed class MapTileLayer : IDisposable
     private int m_Loading;
     private bool m_Dirty = true;
     private bool m_Disposed;
+    private float m_NextRetry = float.PositiveInfinity;
 
     public MapTileLayer(SlippyMap map, TileSource source, WebRequestService web, MbTilesCache? cache)
     {
@@ -48,11 +49,13 @@ internal sealed class MapTileLayer : IDisposable
 
     public void Refresh(int frame, float now)
     {
-        if (m_Disposed || !m_Dirty)
+        // Tiles that failed are asked for again once their wait is over, even if the view stays still.
+        if (m_Disposed || (!m_Dirty && now < m_NextRetry))
         {
             return;
         }
         m_Dirty = false;
+        m_NextRetry = float.PositiveInfinity;
         var level = m_Map.TileLevel;
         var viewport = m_Map.viewportSize;
         var extent = TileExtentProvider.Compute(m_Map.centerX, m_Map.centerY, m_Map.Zoom, level, m_Map.tileSize, viewport.X, viewport.Y);
@@ -174,6 +177,7 @@ internal sealed class MapTileLayer : IDisposable
         }
         if (entry.failedAt is { } failedAt && now - failedAt < m_Map.retryFailedAfterSeconds)
         {
+            m_NextRetry = MathF.Min(m_NextRetry, failedAt + m_Map.retryFailedAfterSeconds);
             return;
         }
         entry.loading = true;

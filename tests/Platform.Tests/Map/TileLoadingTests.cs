@@ -97,10 +97,12 @@ public sealed class TileLoadingTests : IAsyncLifetime
         Assert.DoesNotContain(rig.DrawnTiles(), t => t.texture!.name == broken.ToString());
 
         rig.Host.Step(60);
+        rig.Map.UpdateMap();
+        rig.Host.Step(60);
         Assert.Equal(1, m_Server.RequestCount(broken.ToString()));
-        rig.Map.UpdateMap();
+
+        // Once the wait is over it is asked for again, though the view has not moved.
         rig.Host.Step((int)(rig.Map.retryFailedAfterSeconds * 60));
-        rig.Map.UpdateMap();
         rig.Pump(() => m_Server.RequestCount(broken.ToString()) == 2);
     }
 
