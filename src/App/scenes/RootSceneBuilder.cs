@@ -91,6 +91,7 @@ public sealed class RootSceneBuilder
         var app = m_Options.applicationInfo;
 
         container = m_Assets.Get<TovoContainer>(CONTAINER_ASSET);
+        container.defaultColor = m_Options.defaultColor;
         loadedEvent = m_Assets.Get<GameEvent>(LOADED_EVENT_ASSET);
         loggedInEvent = m_Assets.Get<GameEvent>(LOGGED_IN_EVENT_ASSET);
         popEvent = m_Assets.Get<GameEvent>(POP_EVENT_ASSET);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityWalk.Engine.Application;
 using CityWalk.Engine.Assets.Bundles;
 using CityWalk.Engine.Device;
@@ -40,4 +41,7 @@ public sealed class RootSceneBuilderOptions
 
     /// <summary>Storage-bucket credentials for the project downloads; null sends them unsigned.</summary>
     public AWSIdentity? storageIdentity { get; init; }
+
+    /// <summary>The app's colour (RGBA 0–1) where no theme colour applies: markers, route line, buttons.</summary>
+    public Vector4 defaultColor { get; init; } = new(AppLook.Accent.r / 255f, AppLook.Accent.g / 255f, AppLook.Accent.b / 255f, 1f);
 }
