@@ -16,11 +16,11 @@ public sealed class SimulatorControls
     public static readonly double[] Speeds = [0.7, 1.4, 3, 6, 12, 25];
     public static readonly float[] Accuracies = [5f, 15f, 50f, 150f];
 
-    /// <summary>A loop around Dam square, Amsterdam, for walking without a route.</summary>
+    /// <summary>A loop round the market square of the demo town, for walking without a route.</summary>
     public static readonly IReadOnlyList<GeoPoint> DemoTrack =
     [
-        new(52.3731, 4.8926), new(52.3738, 4.8934), new(52.3745, 4.8921),
-        new(52.3740, 4.8905), new(52.3729, 4.8909), new(52.3731, 4.8926),
+        new(51.9550, 5.6200), new(51.9557, 5.6208), new(51.9564, 5.6196),
+        new(51.9559, 5.6180), new(51.9548, 5.6184), new(51.9550, 5.6200),
     ];
 
     private static readonly DeviceOrientation[] s_Turns =

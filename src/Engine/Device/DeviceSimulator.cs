@@ -9,8 +9,8 @@ namespace CityWalk.Engine.Device;
 /// </summary>
 public sealed class DeviceSimulator
 {
-    /// <summary>Amsterdam, Dam square: where a fresh simulator stands.</summary>
-    public static readonly GeoPoint DefaultPosition = new(52.3731, 4.8926);
+    /// <summary>The market square of the demo town: where a fresh simulator stands.</summary>
+    public static readonly GeoPoint DefaultPosition = new(51.9550, 5.6200);
 
     /// <summary>2026-01-01 00:00 UTC, so that fix times are the same on every run unless a host passes the real time.</summary>
     public const double DefaultStartTimestamp = 1_767_225_600;
