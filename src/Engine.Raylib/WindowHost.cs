@@ -31,7 +31,7 @@ public sealed class WindowHost : IDisposable
         {
             clock = new SystemClock(),
             renderer = Renderer,
-            input = Input,
+            input = new CompositeInputSource(Input, ScriptedInput),
             logSinks = [new ConsoleLogSink(), Log, .. extraSinks],
         });
         // The UI lays out against the simulated phone's screen and measures with the font the window draws.
@@ -80,6 +80,13 @@ public sealed class WindowHost : IDisposable
     public RaylibRenderer Renderer { get; }
 
     public RaylibInputSource Input { get; }
+
+    /// <summary>
+    /// Events queued here reach the engine after the window's own input of the same frame, through
+    /// the same pipeline, so tests can drive the app in its window. While the real mouse is over
+    /// the phone's screen it moves the pointer too; park it outside before scripting pointer input.
+    /// </summary>
+    public ScriptedInputSource ScriptedInput { get; } = new();
 
     public DeviceSimulator Simulator { get; }
 
