@@ -6,9 +6,9 @@ namespace CityWalk.ContentPackBuilder.Content;
 
 public sealed partial class DemoPack
 {
-    private sealed record ThemeSpec(int Id, int AppId, Texts Name, string Colour);
+    private sealed record ThemePlan(int Id, int AppId, Texts Name, string Colour);
 
-    private static readonly ThemeSpec[] ThemeSpecs =
+    private static readonly ThemePlan[] ThemePlans =
     [
         new(1, 1, new("Binnenstad", "Town centre", "Innenstadt"), "#C0392B"),
         new(2, 1, new("Water en bruggen", "Water and bridges", "Wasser und Brücken"), "#2471A3"),
@@ -18,9 +18,9 @@ public sealed partial class DemoPack
 
     private void WriteThemes()
     {
-        foreach (var theme in ThemeSpecs)
+        foreach (var theme in ThemePlans)
         {
-            var points = _routeGeometry.Where(r => RouteSpecs().First(s => s.Id == r.Key).ThemeId == theme.Id).SelectMany(r => r.Value).ToList();
+            var points = _routeGeometry.Where(r => RoutePlans().First(s => s.Id == r.Key).ThemeId == theme.Id).SelectMany(r => r.Value).ToList();
             const double margin = 0.002;
             _themes.Add(theme.Id, new JsonObject
             {

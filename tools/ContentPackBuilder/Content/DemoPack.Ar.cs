@@ -11,11 +11,11 @@ public sealed partial class DemoPack
     private enum ArKind { None, Model, Video, Panorama }
 
     /// <summary>The AR answer of a POI, or null when it has none.</summary>
-    private JsonObject? ArFor(RouteSpec spec, Place place, bool final, int poiId)
+    private JsonObject? ArFor(RoutePlan plan, Place place, bool final, int poiId)
     {
         var (kind, what) = final ? (ArKind.Model, "golden_heron")
-            : spec.Hunt && place.Key.StartsWith("bridge-", StringComparison.Ordinal) ? (ArKind.Video, "canal-boat")
-            : spec.Hunt ? (ArKind.Model, "treasure_chest")
+            : plan.Hunt && place.Key.StartsWith("bridge-", StringComparison.Ordinal) ? (ArKind.Video, "canal-boat")
+            : plan.Hunt ? (ArKind.Model, "treasure_chest")
             : place.Key switch
             {
                 "statue" => (ArKind.Model, "statue"),

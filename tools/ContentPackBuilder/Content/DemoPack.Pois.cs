@@ -18,27 +18,27 @@ public sealed partial class DemoPack
     private string Once(string path, Func<byte[]> make) =>
         _writtenOnce.TryGetValue(path, out var url) ? url : _writtenOnce[path] = _store.Write(path, make());
 
-    private void WritePois(RouteSpec spec, List<Place> places)
+    private void WritePois(RoutePlan plan, List<Place> places)
     {
         for (var n = 0; n < places.Count; n++)
         {
             var place = places[n];
-            var id = spec.Id * 100 + n + 1;
-            var final = spec.Hunt && n == places.Count - 1;
+            var id = plan.Id * 100 + n + 1;
+            var final = plan.Hunt && n == places.Count - 1;
             var (lat, lon) = Geo(place);
             var name = final ? FinalName : place.Info.Name;
             string Info(string locale) => final ? $"<p><b>{FinalName[locale]}</b><br>{FinalIntro[locale]}</p>" + Html(place.Info, locale) : Html(place.Info, locale);
 
             var picture = Once($"files/images/pois/{place.Key}.jpg", () => Illustrator.Paint(place.Info.Subject, place.Info.Name.Nl));
-            var narrated = spec.Narrated || (spec.Id == 3 && place.Key == "molen");
+            var narrated = plan.Narrated || (plan.Id == 3 && place.Key == "molen");
             var audio = narrated ? Narration(place, "nl", Info("nl")) : "";
-            var videoUrl = !spec.Hunt ? "" : final ? Video("heron-flight", Clips.HeronFlightClip) : place.Key == "kerkplein" ? Video("treasure-found", Clips.TreasureFoundClip) : "";
-            var ar = ArFor(spec, place, final, id);
+            var videoUrl = !plan.Hunt ? "" : final ? Video("heron-flight", Clips.HeronFlightClip) : place.Key == "kerkplein" ? Video("treasure-found", Clips.TreasureFoundClip) : "";
+            var ar = ArFor(plan, place, final, id);
 
             var holder = new JsonObject
             {
                 ["id"] = id,
-                ["$route_id"] = spec.Id,
+                ["$route_id"] = plan.Id,
                 ["routepoi"] = new JsonObject
                 {
                     ["id"] = id,
@@ -54,13 +54,13 @@ public sealed partial class DemoPack
                     ["treasure_video_url"] = videoUrl,
                     ["updated_at"] = Stamp,
                 },
-                ["image"] = Image(picture, place.Info.Name.Nl, spec.AppId, "poi"),
+                ["image"] = Image(picture, place.Info.Name.Nl, plan.AppId, "poi"),
             };
-            if (spec.Hunt)
+            if (plan.Hunt)
             {
-                holder["treasure_image"] = Image(Once($"files/images/treasure/route-{spec.Id}-{n + 1}-found.png", () => Artwork.TreasureFound(name.Nl, n)), name.Nl, spec.AppId, "treasure");
-                holder["treasure_inactive_image"] = Image(Once($"files/images/treasure/hidden-{n + 1}.png", () => Artwork.TreasureHidden(n)), "?", spec.AppId, "treasure_inactive");
-                var navId = spec.Id * 100 + (n * 3 % places.Count) + 1;
+                holder["treasure_image"] = Image(Once($"files/images/treasure/route-{plan.Id}-{n + 1}-found.png", () => Artwork.TreasureFound(name.Nl, n)), name.Nl, plan.AppId, "treasure");
+                holder["treasure_inactive_image"] = Image(Once($"files/images/treasure/hidden-{n + 1}.png", () => Artwork.TreasureHidden(n)), "?", plan.AppId, "treasure_inactive");
+                var navId = plan.Id * 100 + (n * 3 % places.Count) + 1;
                 _navPoints.Add(navId, new JsonObject
                 {
                     ["title"] = n == 0 ? $"Zoek de eerste schat bij {name.Nl}" : final ? "Op naar de gouden reiger!" : $"Zoek de schat bij {name.Nl}",
@@ -69,7 +69,7 @@ public sealed partial class DemoPack
                     ["latitude"] = lat,
                     ["longitude"] = lon,
                     ["radius"] = 250,
-                    ["route_id"] = spec.Id,
+                    ["route_id"] = plan.Id,
                     ["created_at"] = Stamp,
                     ["updated_at"] = Stamp,
                     ["position"] = n + 1,

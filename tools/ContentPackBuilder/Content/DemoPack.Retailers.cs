@@ -6,10 +6,10 @@ namespace CityWalk.ContentPackBuilder.Content;
 
 public sealed partial class DemoPack
 {
-    private sealed record RetailerSpec(int Id, string Name, string Category, string Near, string Website, string Phone, string Address, SKColor Colour,
+    private sealed record RetailerPlan(int Id, string Name, string Category, string Near, string Website, string Phone, string Address, SKColor Colour,
         Texts Info, Texts? DiscountTitle, Texts? DiscountInfo);
 
-    private static readonly RetailerSpec[] RetailerSpecs =
+    private static readonly RetailerPlan[] RetailerPlans =
     [
         new(1, "Café De Reiger", "eten_en_drinken", "markt", "https://cafedereiger.reigersmonde.example", "0317-555-0101", "Markt 3", new(0x8E, 0x44, 0xAD),
             new("<p><b>Bruin café</b> aan de Markt, sinds 1898.<br>Huisgemaakte appeltaart.</p>", "<p><b>Traditional pub</b> on the Market Square, since 1898.<br>Home-made apple pie.</p>", "<p><b>Traditionskneipe</b> am Markt, seit 1898.<br>Hausgemachter Apfelkuchen.</p>"),
@@ -44,49 +44,49 @@ public sealed partial class DemoPack
 
     private void WriteRetailers()
     {
-        foreach (var spec in RetailerSpecs)
+        foreach (var plan in RetailerPlans)
         {
-            var place = _places.Get(spec.Near);
+            var place = _places.Get(plan.Near);
             var (lat, lon) = Geo(place.X + 12, place.Y + 6);
-            var logo = _store.Write($"files/images/retailers/retailer-{spec.Id}.png", Artwork.Logo(spec.Name, spec.Colour));
-            var discount = new JsonObject { ["id"] = spec.Id };
-            if (spec.DiscountTitle != null)
+            var logo = _store.Write($"files/images/retailers/retailer-{plan.Id}.png", Artwork.Logo(plan.Name, plan.Colour));
+            var discount = new JsonObject { ["id"] = plan.Id };
+            if (plan.DiscountTitle != null)
             {
-                discount["discount"] = new JsonObject { ["title"] = spec.DiscountTitle.Nl, ["info"] = spec.DiscountInfo!.Nl, ["id"] = spec.Id, ["active"] = true };
-                discount["image"] = Image(_store.Write($"files/images/retailers/discount-{spec.Id}.jpg", Artwork.Discount(spec.DiscountTitle.Nl, spec.Colour)), spec.DiscountTitle.Nl, 1, "discount");
+                discount["discount"] = new JsonObject { ["title"] = plan.DiscountTitle.Nl, ["info"] = plan.DiscountInfo!.Nl, ["id"] = plan.Id, ["active"] = true };
+                discount["image"] = Image(_store.Write($"files/images/retailers/discount-{plan.Id}.jpg", Artwork.Discount(plan.DiscountTitle.Nl, plan.Colour)), plan.DiscountTitle.Nl, 1, "discount");
             }
-            _retailers.Add(spec.Id, new JsonObject
+            _retailers.Add(plan.Id, new JsonObject
             {
-                ["id"] = spec.Id,
+                ["id"] = plan.Id,
                 ["$app_id"] = 1,
                 ["retailer"] = new JsonObject
                 {
-                    ["name"] = spec.Name,
-                    ["info"] = spec.Info.Nl,
-                    ["website"] = spec.Website,
-                    ["subtype"] = spec.Category,
-                    ["id"] = spec.Id,
-                    ["phone"] = spec.Phone,
-                    ["address"] = spec.Address,
-                    ["zip_code"] = "6701 " + (char)('A' + spec.Id) + "B",
+                    ["name"] = plan.Name,
+                    ["info"] = plan.Info.Nl,
+                    ["website"] = plan.Website,
+                    ["subtype"] = plan.Category,
+                    ["id"] = plan.Id,
+                    ["phone"] = plan.Phone,
+                    ["address"] = plan.Address,
+                    ["zip_code"] = "6701 " + (char)('A' + plan.Id) + "B",
                     ["city"] = "Reigersmonde",
                     ["latitude"] = lat,
                     ["longitude"] = lon,
-                    ["img_id"] = spec.Id,
+                    ["img_id"] = plan.Id,
                     ["created_at"] = Stamp,
                     ["updated_at"] = Stamp,
                     ["app_id"] = 1,
                     ["state"] = 1,
                 },
-                ["image"] = Image(logo, spec.Name, 1, "retailer"),
+                ["image"] = Image(logo, plan.Name, 1, "retailer"),
                 ["discount"] = discount,
             });
             foreach (var locale in new[] { "en", "de" })
             {
-                var overlay = new JsonObject { ["retailer"] = new JsonObject { ["info"] = spec.Info[locale] } };
-                if (spec.DiscountTitle != null)
-                    overlay["discount"] = new JsonObject { ["discount"] = new JsonObject { ["title"] = spec.DiscountTitle[locale], ["info"] = spec.DiscountInfo![locale] } };
-                _retailers.Overlay(locale, spec.Id, overlay);
+                var overlay = new JsonObject { ["retailer"] = new JsonObject { ["info"] = plan.Info[locale] } };
+                if (plan.DiscountTitle != null)
+                    overlay["discount"] = new JsonObject { ["discount"] = new JsonObject { ["title"] = plan.DiscountTitle[locale], ["info"] = plan.DiscountInfo![locale] } };
+                _retailers.Overlay(locale, plan.Id, overlay);
             }
         }
     }

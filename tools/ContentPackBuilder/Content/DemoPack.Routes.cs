@@ -5,12 +5,12 @@ namespace CityWalk.ContentPackBuilder.Content;
 
 public sealed partial class DemoPack
 {
-    private sealed record RouteSpec(int Id, int AppId, int ThemeId, int StartingPointId, Texts Name, Texts Info, string[] Places,
+    private sealed record RoutePlan(int Id, int AppId, int ThemeId, int StartingPointId, Texts Name, Texts Info, string[] Places,
         bool Hunt = false, bool SortAround = false, int Owner = 0, bool Narrated = false);
 
     private static readonly (int Id, string Place)[] StartingPointPlaces = [(1, "markt"), (2, "molen"), (3, "stadspark"), (4, "brink")];
 
-    private List<RouteSpec> RouteSpecs()
+    private List<RoutePlan> RoutePlans()
     {
         var gates = _town.Landmarks.Keys.Where(k => k.StartsWith("gate-", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToArray();
         var park = _town.Landmarks["stadspark"];
@@ -61,14 +61,14 @@ public sealed partial class DemoPack
 
     private void WriteRoutes()
     {
-        foreach (var spec in RouteSpecs())
+        foreach (var plan in RoutePlans())
         {
-            var places = spec.Places.Select(_places.Get).ToList();
-            var start = spec.StartingPointId == 0 ? places[0] : _places.Get(StartingPointPlaces.First(s => s.Id == spec.StartingPointId).Place);
-            if (spec.SortAround) places = SortAround(places, start);
-            var line = RouteLine(start, places, loop: !spec.Hunt && spec.StartingPointId != 0);
-            _routeGeometry[spec.Id] = line;
-            _routeLines[spec.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(line.Select(p => (JsonNode)new JsonArray(p.Lat, p.Lon)).ToArray());
+            var places = plan.Places.Select(_places.Get).ToList();
+            var start = plan.StartingPointId == 0 ? places[0] : _places.Get(StartingPointPlaces.First(s => s.Id == plan.StartingPointId).Place);
+            if (plan.SortAround) places = SortAround(places, start);
+            var line = RouteLine(start, places, loop: !plan.Hunt && plan.StartingPointId != 0);
+            _routeGeometry[plan.Id] = line;
+            _routeLines[plan.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new JsonArray(line.Select(p => (JsonNode)new JsonArray(p.Lat, p.Lon)).ToArray());
 
             var metres = LineLength(line);
             var lats = line.Select(p => p.Lat).Concat(places.Select(p => Geo(p).Lat)).ToList();
@@ -76,13 +76,13 @@ public sealed partial class DemoPack
             const double margin = 0.0012;
             var details = new JsonObject
             {
-                ["startingpoint_id"] = spec.StartingPointId,
-                ["theme_id"] = spec.ThemeId,
+                ["startingpoint_id"] = plan.StartingPointId,
+                ["theme_id"] = plan.ThemeId,
                 ["length"] = (float)Math.Round(metres / 1000, 2),
-                ["name"] = spec.Name.Nl,
-                ["info_text"] = $"<p>{spec.Info.Nl}</p><p><b>{places.Count}</b> stops&nbsp;·&nbsp;{metres / 1000:0.0} km</p>",
-                ["route_file"] = $"lines/{spec.Id}.js",
-                ["is_treasure_hunt"] = spec.Hunt,
+                ["name"] = plan.Name.Nl,
+                ["info_text"] = $"<p>{plan.Info.Nl}</p><p><b>{places.Count}</b> stops&nbsp;·&nbsp;{metres / 1000:0.0} km</p>",
+                ["route_file"] = $"lines/{plan.Id}.js",
+                ["is_treasure_hunt"] = plan.Hunt,
                 ["status"] = 1,
                 ["duration"] = (int)Math.Round(metres / 4500 * 60 + places.Count * 3),
                 ["west_bound"] = Round6(lons.Min() - margin),
@@ -97,38 +97,38 @@ public sealed partial class DemoPack
             var route = new JsonObject
             {
                 ["updated_at"] = Stamp,
-                ["id"] = spec.Id,
-                ["theme_id"] = spec.ThemeId,
-                ["name"] = spec.Name.Nl,
+                ["id"] = plan.Id,
+                ["theme_id"] = plan.ThemeId,
+                ["name"] = plan.Name.Nl,
                 ["status"] = 1,
-                ["tutorials"] = RouteTutorials(spec),
-                ["startingpoint_id"] = spec.StartingPointId,
+                ["tutorials"] = RouteTutorials(plan),
+                ["startingpoint_id"] = plan.StartingPointId,
                 ["route"] = details,
-                ["image"] = Image(RoutePicture(spec, places), spec.Name.Nl, spec.AppId, "route"),
+                ["image"] = Image(RoutePicture(plan, places), plan.Name.Nl, plan.AppId, "route"),
             };
-            if (spec.Hunt) route["custom_compass_images"] = CompassImages(spec.Id == 4);
-            if (spec.Owner != 0)
+            if (plan.Hunt) route["custom_compass_images"] = CompassImages(plan.Id == 4);
+            if (plan.Owner != 0)
             {
-                route["$owner"] = spec.Owner;
-                route["$visible_to"] = new JsonArray(spec.Owner);
+                route["$owner"] = plan.Owner;
+                route["$visible_to"] = new JsonArray(plan.Owner);
             }
-            _routes.Add(spec.Id, route);
+            _routes.Add(plan.Id, route);
             foreach (var locale in new[] { "en", "de" })
             {
                 var overlay = new JsonObject
                 {
-                    ["name"] = spec.Name[locale],
+                    ["name"] = plan.Name[locale],
                     ["route"] = new JsonObject
                     {
-                        ["name"] = spec.Name[locale],
-                        ["info_text"] = $"<p>{spec.Info[locale]}</p><p><b>{places.Count}</b> {(locale == "de" ? "Stationen" : "stops")}&nbsp;·&nbsp;{metres / 1000:0.0} km</p>",
+                        ["name"] = plan.Name[locale],
+                        ["info_text"] = $"<p>{plan.Info[locale]}</p><p><b>{places.Count}</b> {(locale == "de" ? "Stationen" : "stops")}&nbsp;·&nbsp;{metres / 1000:0.0} km</p>",
                     },
                 };
-                var tutorials = RouteTutorialTexts(spec).Select(t => (JsonNode)new JsonObject { ["text"] = t[locale] }).ToArray();
+                var tutorials = RouteTutorialTexts(plan).Select(t => (JsonNode)new JsonObject { ["text"] = t[locale] }).ToArray();
                 if (tutorials.Length > 0) overlay["tutorials"] = new JsonArray(tutorials);
-                _routes.Overlay(locale, spec.Id, overlay);
+                _routes.Overlay(locale, plan.Id, overlay);
             }
-            WritePois(spec, places);
+            WritePois(plan, places);
         }
     }
 
@@ -176,10 +176,10 @@ public sealed partial class DemoPack
         return total;
     }
 
-    private string RoutePicture(RouteSpec spec, List<Place> places)
+    private string RoutePicture(RoutePlan plan, List<Place> places)
     {
         var subject = places[Math.Min(1, places.Count - 1)].Info.Subject;
-        return _store.Write($"files/images/routes/route-{spec.Id}.jpg", Illustrator.Paint(subject, spec.Name.Nl, 640, 360));
+        return _store.Write($"files/images/routes/route-{plan.Id}.jpg", Illustrator.Paint(subject, plan.Name.Nl, 640, 360));
     }
 
     private JsonArray CompassImages(bool full)
@@ -193,7 +193,7 @@ public sealed partial class DemoPack
         return new JsonArray(dial, arrow, overlay, background);
     }
 
-    private static List<Texts> RouteTutorialTexts(RouteSpec spec) => spec.Id switch
+    private static List<Texts> RouteTutorialTexts(RoutePlan plan) => plan.Id switch
     {
         4 or 8 =>
         [
@@ -204,13 +204,13 @@ public sealed partial class DemoPack
         _ => [],
     };
 
-    private JsonArray RouteTutorials(RouteSpec spec)
+    private JsonArray RouteTutorials(RoutePlan plan)
     {
-        var pages = RouteTutorialTexts(spec);
+        var pages = RouteTutorialTexts(plan);
         var result = new JsonArray();
         for (var i = 0; i < pages.Count; i++)
         {
-            var url = _store.Write($"files/images/tutorials/route-{spec.Id}-{i + 1}.png", Artwork.Tutorial(i, spec.Name.Nl, new SkiaSharp.SKColor(0xD6, 0x89, 0x10)));
+            var url = _store.Write($"files/images/tutorials/route-{plan.Id}-{i + 1}.png", Artwork.Tutorial(i, plan.Name.Nl, new SkiaSharp.SKColor(0xD6, 0x89, 0x10)));
             result.Add(new JsonObject { ["text"] = pages[i].Nl, ["image"] = url, ["updated_at"] = Stamp });
         }
         return result;
