@@ -1,18 +1,13 @@
 using System.Diagnostics;
-using System.Net;
 using BenchmarkDotNet.Attributes;
 using CityWalk.Engine.Assets.Bundles;
 using CityWalk.Engine.Device;
 using CityWalk.Engine.Hosting;
 using CityWalk.Engine.Net;
 using CityWalk.Engine.Preferences;
+using CityWalk.TestSupport;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Quillon.NetworkingToolkit.ApiManagement.Structs;
 using Quillon.NetworkingToolkit.DownloadManagement;
 using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
@@ -35,7 +30,7 @@ public class RouteDownloadBenchmarks
 
     private static readonly byte[] s_Body = CreateBody();
 
-    private WebApplication m_Server = null!;
+    private LoopbackHttpServer m_Server = null!;
     private string m_BaseUrl = "";
     private string m_DataDirectory = "";
     private HttpClient m_Client = null!;
@@ -49,20 +44,15 @@ public class RouteDownloadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        m_Server = builder.Build();
-        m_Server.MapMethods("/media/{n:int}.bin", ["GET", "HEAD"], async (HttpContext context) =>
+        m_Server = LoopbackHttpServer.StartAsync(app => app.MapMethods("/media/{n:int}.bin", ["GET", "HEAD"], async (HttpContext context) =>
         {
             context.Response.ContentLength = s_Body.Length;
             if (!HttpMethods.IsHead(context.Request.Method))
             {
                 await context.Response.Body.WriteAsync(s_Body);
             }
-        });
-        m_Server.StartAsync().GetAwaiter().GetResult();
-        m_BaseUrl = m_Server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        })).GetAwaiter().GetResult();
+        m_BaseUrl = m_Server.baseUrl;
         m_DataDirectory = Directory.CreateTempSubdirectory("citywalk-bench-download-").FullName;
         m_Client = new HttpClient();
 
@@ -87,7 +77,6 @@ public class RouteDownloadBenchmarks
         m_Web.Dispose();
         m_Preferences.Dispose();
         m_Client.Dispose();
-        m_Server.StopAsync().GetAwaiter().GetResult();
         m_Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(m_DataDirectory, recursive: true);
     }

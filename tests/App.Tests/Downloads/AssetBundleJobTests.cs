@@ -5,19 +5,8 @@ using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
 namespace CityWalk.App.Tests.Downloads;
 
 /// <summary>Bundles into the versioned cache (miss, hit, overwrite, clear, broken downloads) and to disk.</summary>
-public sealed class AssetBundleJobTests : IAsyncLifetime
+public sealed class AssetBundleJobTests : ServedDownloadTests
 {
-    private DownloadServer m_Server = null!;
-    private readonly DownloadFixture m_Fixture = new();
-
-    public async Task InitializeAsync() => m_Server = await DownloadServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await m_Server.DisposeAsync();
-        m_Fixture.Dispose();
-    }
-
     private AssetBundleJob Job(string path, Hash128 hash, bool overwrite = false, bool toDisk = false, long size = 0) =>
         new(m_Fixture.manager, new Dictionary<UriWrapper, Hash128> { [new UriWrapper(m_Server.Uri(path), size)] = hash },
             overwrite, toDisk, null, null);

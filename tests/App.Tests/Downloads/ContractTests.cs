@@ -6,19 +6,8 @@ using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
 namespace CityWalk.App.Tests.Downloads;
 
 /// <summary>The batch contract: one completion with the right values, rising progress, one permission question, aborts.</summary>
-public sealed class ContractTests : IAsyncLifetime
+public sealed class ContractTests : ServedDownloadTests
 {
-    private DownloadServer m_Server = null!;
-    private readonly DownloadFixture m_Fixture = new();
-
-    public async Task InitializeAsync() => m_Server = await DownloadServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await m_Server.DisposeAsync();
-        m_Fixture.Dispose();
-    }
-
     private UriWrapper Sized(string path, long size) => new(m_Server.Uri(path), size);
 
     [Fact]

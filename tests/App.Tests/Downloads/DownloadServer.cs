@@ -1,12 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
+using CityWalk.TestSupport;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace CityWalk.App.Tests.Downloads;
 
@@ -17,19 +12,21 @@ namespace CityWalk.App.Tests.Downloads;
 /// </summary>
 public sealed class DownloadServer : IAsyncDisposable
 {
-    private readonly WebApplication m_App;
+    private LoopbackHttpServer m_Http = null!;
     private readonly ConcurrentDictionary<string, int> m_Requests = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource<bool>> m_Gates = new();
     private readonly ConcurrentDictionary<string, int> m_Held = new();
     private readonly ConcurrentDictionary<string, byte[]> m_Bundles = new();
 
-    private DownloadServer(WebApplication app) => m_App = app;
+    private DownloadServer()
+    {
+    }
 
-    public string baseUrl { get; private set; } = "";
+    public string baseUrl => m_Http.baseUrl;
 
-    public string Url(string path) => baseUrl + path;
+    public string Url(string path) => m_Http.Url(path);
 
-    public Uri Uri(string path) => new(Url(path));
+    public Uri Uri(string path) => m_Http.Uri(path);
 
     /// <summary>Requests seen for a method and path (path without query).</summary>
     public int Count(string method, string path) => m_Requests.GetValueOrDefault(method + " " + path);
@@ -45,31 +42,20 @@ public sealed class DownloadServer : IAsyncDisposable
     public void AddBundle(string name, byte[] bytes) => m_Bundles[name] = bytes;
 
     /// <summary>A body that differs at every offset, so truncated or shifted files show.</summary>
-    public static byte[] Pattern(int length)
-    {
-        var bytes = new byte[length];
-        for (var i = 0; i < length; i++)
-        {
-            bytes[i] = (byte)(i * 31 + i / 251);
-        }
-        return bytes;
-    }
+    public static byte[] Pattern(int length) => BytePattern.Of(length);
 
     public static async Task<DownloadServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var server = new DownloadServer(app);
-        app.Use(async (context, next) =>
+        var server = new DownloadServer();
+        server.m_Http = await LoopbackHttpServer.StartAsync(app =>
         {
-            server.m_Requests.AddOrUpdate(context.Request.Method + " " + context.Request.Path, 1, (_, n) => n + 1);
-            await next(context);
+            app.Use(async (context, next) =>
+            {
+                server.m_Requests.AddOrUpdate(context.Request.Method + " " + context.Request.Path, 1, (_, n) => n + 1);
+                await next(context);
+            });
+            server.Map(app);
         });
-        server.Map(app);
-        await app.StartAsync();
-        server.baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
         return server;
     }
 
@@ -161,7 +147,6 @@ public sealed class DownloadServer : IAsyncDisposable
         {
             gate.TrySetResult(true);
         }
-        await m_App.StopAsync();
-        await m_App.DisposeAsync();
+        await m_Http.DisposeAsync();
     }
 }

@@ -3,19 +3,8 @@ using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
 namespace CityWalk.App.Tests.Downloads;
 
 /// <summary>Answers land in the preferences under their URL; a 400 is an empty object, other errors store nothing.</summary>
-public sealed class PreferencesJobTests : IAsyncLifetime
+public sealed class PreferencesJobTests : ServedDownloadTests
 {
-    private DownloadServer m_Server = null!;
-    private readonly DownloadFixture m_Fixture = new();
-
-    public async Task InitializeAsync() => m_Server = await DownloadServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await m_Server.DisposeAsync();
-        m_Fixture.Dispose();
-    }
-
     [Fact]
     public void AnswersAreStoredUnderTheirUrls()
     {

@@ -5,19 +5,8 @@ using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
 namespace CityWalk.App.Tests.Downloads;
 
 /// <summary>Which entries a storage job fetches (freshness, overwrite, duplicates) and what it records.</summary>
-public sealed class StreamToStorageJobTests : IAsyncLifetime
+public sealed class StreamToStorageJobTests : ServedDownloadTests
 {
-    private DownloadServer m_Server = null!;
-    private readonly DownloadFixture m_Fixture = new();
-
-    public async Task InitializeAsync() => m_Server = await DownloadServer.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        await m_Server.DisposeAsync();
-        m_Fixture.Dispose();
-    }
-
     private static readonly DateTime s_Stamp = new(2026, 6, 1, 12, 0, 0);
 
     public static TheoryData<string, bool, string?, bool, bool, bool> FreshnessCases => new()

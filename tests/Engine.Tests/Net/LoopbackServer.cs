@@ -1,31 +1,28 @@
-using System.Net;
 using System.Security.Cryptography;
+using CityWalk.TestSupport;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace CityWalk.Engine.Tests.Net;
 
 /// <summary>A Kestrel server on 127.0.0.1 with a random port and the routes the request tests need.</summary>
 public sealed class LoopbackServer : IAsyncDisposable
 {
-    private readonly WebApplication m_App;
+    private LoopbackHttpServer m_Http = null!;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> m_Blobs = new();
     private TaskCompletionSource m_Gate = NewGate();
     private int m_RequestCount;
 
-    private LoopbackServer(WebApplication app) => m_App = app;
+    private LoopbackServer()
+    {
+    }
 
-    public string baseUrl { get; private set; } = "";
+    public string baseUrl => m_Http.baseUrl;
 
     /// <summary>Requests that reached the server.</summary>
     public int requestCount => Volatile.Read(ref m_RequestCount);
 
-    public string Url(string path) => baseUrl + path;
+    public string Url(string path) => m_Http.Url(path);
 
     /// <summary>Serves <paramref name="body"/> at "/blob/<paramref name="name"/>".</summary>
     public string Serve(string name, byte[] body)
@@ -38,36 +35,20 @@ public sealed class LoopbackServer : IAsyncDisposable
     public void OpenGate() => m_Gate.TrySetResult();
 
     /// <summary>A pattern that is different at every offset of a file, so shifted or truncated bodies show.</summary>
-    public static byte[] Pattern(int length)
-    {
-        var bytes = new byte[length];
-        for (var i = 0; i < length; i++)
-        {
-            bytes[i] = (byte)(i * 31 + i / 251);
-        }
-        return bytes;
-    }
+    public static byte[] Pattern(int length) => BytePattern.Of(length);
 
     public static async Task<LoopbackServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options =>
+        var server = new LoopbackServer();
+        server.m_Http = await LoopbackHttpServer.StartAsync(app =>
         {
-            options.Listen(IPAddress.Loopback, 0);
-            options.Limits.MaxRequestBodySize = null;
-        });
-        var app = builder.Build();
-        var server = new LoopbackServer(app);
-        app.Use(async (context, next) =>
-        {
-            Interlocked.Increment(ref server.m_RequestCount);
-            await next(context);
-        });
-        server.MapRoutes(app);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.baseUrl = address.TrimEnd('/');
+            app.Use(async (context, next) =>
+            {
+                Interlocked.Increment(ref server.m_RequestCount);
+                await next(context);
+            });
+            server.MapRoutes(app);
+        }, options => options.Limits.MaxRequestBodySize = null);
         return server;
     }
 
@@ -143,7 +124,6 @@ public sealed class LoopbackServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         OpenGate();
-        await m_App.StopAsync();
-        await m_App.DisposeAsync();
+        await m_Http.DisposeAsync();
     }
 }

@@ -1,13 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
 using CityWalk.Engine.Media;
+using CityWalk.TestSupport;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace CityWalk.Platform.Tests.Map;
 
@@ -18,14 +13,16 @@ namespace CityWalk.Platform.Tests.Map;
 /// </summary>
 public sealed class TileServer : IAsyncDisposable
 {
-    private readonly WebApplication m_App;
+    private LoopbackHttpServer m_Http = null!;
     private readonly ConcurrentQueue<(string tile, string userAgent)> m_Requests = new();
     private readonly ConcurrentDictionary<string, bool> m_Failing = new();
     private readonly ConcurrentDictionary<string, bool> m_Text = new();
 
-    private TileServer(WebApplication app) => m_App = app;
+    private TileServer()
+    {
+    }
 
-    public string template { get; private set; } = "";
+    public string template => m_Http.Url("/tiles/{z}/{x}/{y}.png");
 
     public IReadOnlyCollection<(string tile, string userAgent)> requests => m_Requests;
 
@@ -42,12 +39,8 @@ public sealed class TileServer : IAsyncDisposable
 
     public static async Task<TileServer> StartAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        var server = new TileServer(app);
-        app.MapGet("/tiles/{z:int}/{x:int}/{y:int}.png", (HttpContext context, int z, int x, int y) =>
+        var server = new TileServer();
+        server.m_Http = await LoopbackHttpServer.StartAsync(app => app.MapGet("/tiles/{z:int}/{x:int}/{y:int}.png", (HttpContext context, int z, int x, int y) =>
         {
             var tile = $"{z}/{x}/{y}";
             server.m_Requests.Enqueue((tile, context.Request.Headers.UserAgent.ToString()));
@@ -56,12 +49,9 @@ public sealed class TileServer : IAsyncDisposable
             if (server.m_Text.ContainsKey(tile))
                 return Results.Text("<html>rate limited</html>", "text/html");
             return Results.Bytes(Png(z, x, y), "image/png");
-        });
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
-        server.template = address + "/tiles/{z}/{x}/{y}.png";
+        }));
         return server;
     }
 
-    public async ValueTask DisposeAsync() => await m_App.DisposeAsync();
+    public async ValueTask DisposeAsync() => await m_Http.DisposeAsync();
 }
