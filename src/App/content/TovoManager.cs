@@ -96,6 +96,7 @@ public partial class TovoManager : Behaviour
     private Coroutine? m_Run;
     private Action? m_NetworkListener;
     private ARPlatform? m_WaitingForArState;
+    private LocalizationStore? m_SubscribedLocalization;
 
     /// <summary>The AR back-end of this run, decided before each start-up; read by the AR scene.</summary>
     public static CompatMode mode
@@ -124,13 +125,17 @@ public partial class TovoManager : Behaviour
         attemptRestoreLogin(_ => Debug.Log(Container.getUser()?.email + " logged in."));
         Engine.Time.targetFrameRate = 60;
         InitializeSocialLogin();
-        Localization.languageChanged.AddListener(OnLanguageChanged);
-        Localization.SetLanguage("Nederlands", "nl", true, false);
+        var localization = Localization;
+        localization.languageChanged.AddListener(OnLanguageChanged);
+        m_SubscribedLocalization = localization;
+        localization.SetLanguage("Nederlands", "nl", true, false);
     }
 
     protected override void OnDisable()
     {
-        Localization.languageChanged.RemoveListener(OnLanguageChanged);
+        // Unsubscribe from the store we listened to, not via "data": at teardown "data" may be gone first.
+        m_SubscribedLocalization?.languageChanged.RemoveListener(OnLanguageChanged);
+        m_SubscribedLocalization = null;
         StopWaitingForNetwork();
         StopWaitingForArState();
         m_Run = null;

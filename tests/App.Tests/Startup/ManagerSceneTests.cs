@@ -1,5 +1,6 @@
 using ApiManagement;
 using CityWalk.App.Tests.Startup.Support;
+using CityWalk.Engine.Logging;
 using CityWalk.Engine.Scenes;
 using Generics.Events;
 
@@ -65,6 +66,36 @@ public class ManagerSceneTests(PackServiceFixture fixture) : IClassFixture<PackS
         Assert.Equal(1, rig.LoadedCount);
         Assert.Equal("City walk", rig.Container.getAllRoutes()[0].name);
         Assert.Equal([100, 101, 200], rig.Container.getAllRoutes().Select(r => r.id));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Tearing_down_the_app_in_either_order_logs_no_error(bool dataFirst)
+    {
+        using var rig = new StartupRig(Service.ApiUrl, Service.NewDataDirectory());
+        rig.UntilLoaded();
+        var engine = rig.Host.Engine;
+        var first = dataFirst ? rig.Root.data : rig.Root.gameControl;
+        var second = dataFirst ? rig.Root.gameControl : rig.Root.data;
+
+        engine.DestroyImmediate(first);
+        engine.DestroyImmediate(second);
+        rig.Step(2);
+
+        Assert.DoesNotContain(rig.Host.LogSink.entries, e => e.level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void Enabling_the_manager_when_its_data_object_has_no_LanguageSource_reports_the_wiring_fault()
+    {
+        using var rig = new StartupRig(Service.ApiUrl, Service.NewDataDirectory());
+        rig.UntilLoaded();
+        rig.Root.gameControl.SetActive(false);
+        rig.Host.Engine.DestroyImmediate(rig.Root.languageSource);
+
+        var error = Assert.Throws<InvalidOperationException>(() => rig.Root.gameControl.SetActive(true));
+        Assert.Equal("The data object 'data' has no LanguageSource; add one when the root scene is built.", error.Message);
     }
 
     [Fact]
