@@ -72,6 +72,47 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void ALabelKeepsItsLayoutWhenItsBoxChangesBySubPixelNoiseAndRedoesItForARealChange()
+    {
+        var ui = new UiFixture(scaleFactor: 1.37f);
+        var label = UiFactory.CreateText(ui.Root, "Label", "one two three", fontSize: 10, alignment: TextAnchor.MiddleCenter, size: new(50, 40));
+        label.rectTransform.Place(new(0, 1), new(3.3f, -7.7f), new(50, 40));
+        ui.Driver.Step();
+        var first = label.lastLayout;
+
+        foreach (var noise in new[] { 1e-4f, -2e-4f, 3e-5f, 0.004f })
+        {
+            label.rectTransform.Place(new(0, 1), new(3.3f + noise * 97, -7.7f), new(50 + noise, 40 - noise));
+            ui.Driver.Step();
+            Assert.Same(first, label.lastLayout);
+        }
+
+        label.rectTransform.Place(new(0, 1), new(3.3f, -7.7f), new(51, 40));
+        ui.Driver.Step();
+        Assert.NotSame(first, label.lastLayout);
+        Assert.Equal(["one two", "three"], label.lastLayout!.lines.Select(l => l.text));
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.1f)]
+    [InlineData(1.3f)]
+    [InlineData(2.7f)]
+    [InlineData(3.33f)]
+    public void ALabelAsWideAsItsTextStaysOnOneLineAtAnyCanvasScale(float scale)
+    {
+        var ui = new UiFixture(scaleFactor: scale);
+        var text = "one two three";
+        var width = TextLayout.MeasureUnwrappedWidth(text, ui.Ui.font, 10);
+        var label = UiFactory.CreateText(ui.Root, "Label", text, fontSize: 10, size: new(width, 12));
+        label.rectTransform.Place(new(0, 1), new(0.7f, -0.3f), new(width, 12));
+
+        ui.Driver.Step();
+
+        Assert.Equal([text], label.lastLayout!.lines.Select(l => l.text));
+    }
+
+    [Fact]
     public void RealTrueTypeMetricsWrapWithinTheBoxWhenAFontIsInstalled()
     {
         var path = FontLocator.FindUiFont();

@@ -5,7 +5,7 @@ namespace CityWalk.Engine.UI;
 
 /// <summary>
 /// A label: wrapped, aligned, cut with an ellipsis where asked, measured with the UI font (or its
-/// own <see cref="fontMetrics"/>). Layout is cached until the text, the settings or the box change.
+/// own <see cref="fontMetrics"/>). Layout is cached until the text, the settings or the box change by 1/64 px or more.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -92,19 +92,34 @@ public sealed class Text : Graphic
             list.Text(line.text, r.x + line.x, r.y + line.y, size, c);
     }
 
+    /// <summary>
+    /// The layout for the current screen box, redone only when the text, the settings or the box
+    /// change by at least <see cref="LayoutStep"/>: the projected box of a moving world-space label
+    /// differs in its last float bits every frame. The layout is made from the quantised key, with
+    /// the box at the top of its step so text that fits the exact box still fits; the result
+    /// depends on the key alone, never on which frame came first.
+    /// </summary>
     private TextLayoutResult ScreenLayout()
     {
         var r = screenRect;
-        var s = settings with { fontSize = fontSize * screenScale.Y };
+        var s = settings with { fontSize = Quantise(fontSize * screenScale.Y) };
         var metrics = font;
-        var key = (m_Text, s, r.width, r.height, metrics);
+        var key = (m_Text, s, Quantise(r.width), Quantise(r.height), metrics);
         if (m_Layout is null || key != m_LayoutKey)
         {
-            m_Layout = TextLayout.Layout(m_Text, metrics, s, r.width, r.height);
+            m_Layout = TextLayout.Layout(m_Text, metrics, s, UpperEdge(key.Item3), UpperEdge(key.Item4));
             m_LayoutKey = key;
         }
         return m_Layout;
     }
+
+    /// <summary>The resolution of the layout cache key, in screen pixels.</summary>
+    private const float LayoutStep = 1f / 64;
+
+    private static float Quantise(float value) => MathF.Round(value / LayoutStep) * LayoutStep;
+
+    /// <summary>The upper edge of a positive box size's step; zero and below stay as they are.</summary>
+    private static float UpperEdge(float quantised) => quantised > 0 ? quantised + LayoutStep / 2 : quantised;
 
     private float AlignX(float width, float lineWidth) => ((int)alignment % 3) switch
     {
