@@ -77,7 +77,7 @@ public sealed class SplashToMapTests : IDisposable
     }
 
     [Fact]
-    public void The_command_runs_headless_until_the_map_shows()
+    public async Task The_command_runs_headless_until_the_map_shows()
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "citywalk.dll"), "--headless", "--until-map", "--data-dir", Phone })
@@ -93,7 +93,7 @@ public sealed class SplashToMapTests : IDisposable
             p.Kill(entireProcessTree: true);
             Assert.Fail("citywalk did not exit within two minutes");
         }
-        Assert.True(p.ExitCode == 0, output + err.Result);
+        Assert.True(p.ExitCode == 0, output + await err);
         Assert.Matches(@"map shown after \d+ frames", output);
         Assert.Contains("stack: SplashScene > ZoomableMap", output);
     }
