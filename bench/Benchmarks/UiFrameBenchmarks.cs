@@ -17,8 +17,6 @@ namespace CityWalk.Benchmarks;
 [MemoryDiagnoser]
 public class UiFrameBenchmarks
 {
-    private const int Rows = 400;
-
     private HeadlessHost m_Host = null!;
     private UiSystem m_Ui = null!;
     private float m_Wheel = -1;
@@ -29,30 +27,8 @@ public class UiFrameBenchmarks
         m_Host = new HeadlessHost();
         m_Ui = UiSystem.For(m_Host.Engine);
         m_Ui.screenSize = new Vector2(1080, 1920);
-        var canvas = UiFactory.CreateCanvas(m_Host.Engine, referenceResolution: new Vector2(1080, 1920));
-        var list = UiFactory.CreateScrollView(canvas.transform, "List");
-        list.rectTransform.Stretch();
+        var list = RouteListScreen.Build(m_Host.Engine);
         list.movementType = ScrollRect.MovementType.Clamped;
-        for (var i = 0; i < Rows; i++)
-        {
-            var row = UiFactory.CreateButton(list.content!, $"Row{i}", "", new Vector2(1080, 160));
-            row.gameObject.AddComponent<LayoutElement>().preferredHeight = 160;
-            var title = row.GetComponentInChildren<Text>()!;
-            title.text = $"Route {i}: door de oude binnenstad van Reigersmonde";
-            title.alignment = TextAnchor.UpperLeft;
-            title.ellipsis = true;
-            title.rectTransform.offsetMin = new Vector2(180, 60);
-            var subtitle = UiFactory.CreateText(row.transform, "Subtitle", $"{i % 9 + 1},{i % 10} km · {i % 12 + 3} punten", 28);
-            subtitle.rectTransform.Place(new Vector2(0, 0), new Vector2(180, 16), new Vector2(700, 40));
-            var icon = UiFactory.CreateImage(row.transform, "Icon", new Color32(40, 120, 220), new Vector2(120, 120));
-            icon.cornerRadius = 20;
-            icon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(120, 120));
-            var badge = UiFactory.CreateImage(row.transform, "Badge", new Color32(230, 80, 60), new Vector2(60, 60));
-            badge.type = ImageType.Filled;
-            badge.fillMethod = FillMethod.Horizontal;
-            badge.fillAmount = i % 5 / 4f;
-            badge.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(60, 60));
-        }
         m_Host.Step(2);
     }
 
