@@ -13,10 +13,9 @@ public static class HeadlessCommand
 
     public static int Run(string[] args)
     {
-        if (args.Contains("--script"))
+        if (ScriptCommand.IsRequested(args))
         {
-            Console.Error.WriteLine("citywalk: --headless --script is not implemented yet");
-            return 2;
+            return ScriptCommand.Run(args, headless: true);
         }
         if (AppLaunchOptions.Parse(args, headless: true, out var error) is not { } options)
         {

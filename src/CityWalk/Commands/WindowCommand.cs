@@ -10,6 +10,10 @@ public static class WindowCommand
 {
     public static int Run(string[] args)
     {
+        if (ScriptCommand.IsRequested(args))
+        {
+            return ScriptCommand.Run(args, headless: false);
+        }
         if (AppLaunchOptions.Parse(args, headless: false, out var error) is not { } options)
         {
             Console.Error.WriteLine($"citywalk: {error}");
