@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.RegularExpressions;
 using CityWalk.Engine;
 using CityWalk.Engine.Application;
 using CityWalk.Engine.Assets;
@@ -151,10 +150,7 @@ public sealed partial class ContentCheck
         }
     }
 
-    /// <summary>A URL as it may be shown: the access token masked.</summary>
+    /// <summary>A URL as it may be shown: the access token masked, wherever it stands.</summary>
     private string Mask(string text) =>
-        m_AccessToken.Length == 0 ? text : AccessTokenParameter().Replace(text.Replace(m_AccessToken, "***"), "access_token=***");
-
-    [GeneratedRegex("access_token=[^&\\s]*")]
-    private static partial Regex AccessTokenParameter();
+        SecretMask.Mask(m_AccessToken.Length == 0 ? text : text.Replace(m_AccessToken, SecretMask.Masked));
 }
