@@ -25,11 +25,13 @@ public sealed partial class ContentCheck
     private readonly bool m_Download;
     private readonly string m_BundleId;
     private readonly string m_AccessToken;
+    private readonly WebRequestLimits m_Limits;
     private WebRequestService m_Web = null!;
     private RootSceneBuilder m_Root = null!;
 
-    private ContentCheck(string bundleId, string accessToken, bool download, double maxSeconds)
+    private ContentCheck(string bundleId, string accessToken, bool download, double maxSeconds, WebRequestLimits limits)
     {
+        m_Limits = limits;
         m_BundleId = bundleId;
         m_AccessToken = accessToken;
         m_Download = download;
@@ -38,13 +40,14 @@ public sealed partial class ContentCheck
 
     /// <param name="dataDirectory">An empty folder for the phone's stores; the caller removes it.</param>
     /// <param name="maxSeconds">Real time start-up and each route may take.</param>
+    /// <param name="limits">The bounds of the app's requests; the defaults when null.</param>
     public static ContentCheckReport Run(string apiUrl, string accessToken, string bundleId, bool download, string dataDirectory,
-        double maxSeconds = 120)
+        double maxSeconds = 120, WebRequestLimits? limits = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(apiUrl);
         ArgumentNullException.ThrowIfNull(accessToken);
         ArgumentException.ThrowIfNullOrWhiteSpace(bundleId);
-        return new ContentCheck(bundleId, accessToken, download, maxSeconds).Run(apiUrl, dataDirectory);
+        return new ContentCheck(bundleId, accessToken, download, maxSeconds, limits ?? WebRequestLimits.Default).Run(apiUrl, dataDirectory);
     }
 
     private ContentCheckReport Run(string apiUrl, string dataDirectory)
@@ -53,7 +56,7 @@ public sealed partial class ContentCheck
         engine.callbackFailed.AddListener(e => m_Problems.Add(new ContentProblem("exception", e.GetType().Name, Mask(e.Message))));
         var device = new DeviceSimulator();
         using var preferences = Preferences.OpenInDirectory(dataDirectory);
-        using var web = new WebRequestService(engine.MainThreadQueue, device.network);
+        using var web = new WebRequestService(engine.MainThreadQueue, device.network, m_Limits);
         m_Web = web;
         var application = new ApplicationInfo(m_BundleId, "1.0.0", dataDirectory, Path.Combine(dataDirectory, "shipped"));
         m_Root = new RootSceneBuilder(engine, new AssetRegistry(), new RootSceneBuilderOptions
