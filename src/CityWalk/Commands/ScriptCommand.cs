@@ -1,3 +1,4 @@
+using CityWalk.CommandLine;
 using CityWalk.Engine.Application;
 using CityWalk.Engine.Logging;
 using CityWalk.Engine.Raylib;
@@ -14,24 +15,39 @@ namespace CityWalk.Commands;
 /// </summary>
 public static class ScriptCommand
 {
-    public const string Usage = "usage: citywalk [--headless] --script FILE [--trace FILE|-] [--screenshot-dir DIR] [--keep-open] "
-        + "[--api-url URL --access-token T] [--bundle-id ID] [--data-dir DIR] [--content DIR] [--network none|mobile|wifi] [--seed S]";
+    public static readonly CommandDefinition Definition = new("--script",
+        "play a scripted session (headless with --headless, else in the window) and give a verdict",
+        "Plays the script FILE (format: docs/scripting.md) on a fresh simulated phone, or the one in --data-dir.\n"
+        + "With --headless on the fixed 1/60 s clock, otherwise in the window at real speed. Exits 0 when every\n"
+        + "step passed, 1 at the first failed step (naming what the screen showed instead), 2 for a script that\n"
+        + "cannot be read.",
+        [
+            new("--script", "FILE", "the script to play"),
+            new("--headless", null, "without a window, on the fixed clock"),
+            new("--trace", "FILE", "write a JSON-lines trace of the steps ('-': standard output)"),
+            new("--screenshot-dir", "DIR", "where the script's relative screenshot paths go (default: the working folder)"),
+            new("--keep-open", null, "in the window: keep it open after the script until it is closed"),
+            .. AppLaunchOptions.Switches.Where(s => s.Name != "--until-map"),
+            new("--seed", "S", "the seed of the engine's random source (default 1)"),
+        ],
+        args => Run(args));
 
-    /// <summary>The script's own switches, read before the app's.</summary>
-    public sealed record Options(string ScriptFile, string? TraceFile, string? ScreenshotDirectory, bool KeepOpen, AppLaunchOptions App);
+    /// <summary>What the command line asked for.</summary>
+    public sealed record Options(string ScriptFile, bool Headless, string? TraceFile, string? ScreenshotDirectory, bool KeepOpen, AppLaunchOptions App);
 
-    public static bool IsRequested(IReadOnlyList<string> args) => args.Contains("--script");
-
-    public static int Run(IReadOnlyList<string> args, bool headless, TextWriter? stdout = null, TextWriter? stderr = null)
+    public static int Run(IReadOnlyList<string> args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
         var output = stdout ?? Console.Out;
         var errors = stderr ?? Console.Error;
-        var settings = AppSettings.Load([]);
-        if (Parse(args, headless, settings, out var error) is not { } options)
+        if (!Definition.TryRead(args, output, errors, out var parsed, out var exit))
         {
-            errors.WriteLine($"citywalk: {error}");
-            errors.WriteLine(Usage);
-            return 2;
+            return exit;
+        }
+        var settings = AppSettings.Load(parsed.Settings);
+        if (From(parsed, settings, out var error) is not { } options)
+        {
+            errors.WriteLine(Definition.ErrorLine(error));
+            return CommandDefinition.BadArguments;
         }
         Script script;
         try
@@ -42,72 +58,37 @@ public static class ScriptCommand
         {
             foreach (var line in e.Errors)
                 errors.WriteLine($"citywalk: {line}");
-            return 2;
+            return CommandDefinition.BadArguments;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"citywalk: the script cannot be read: {e.Message}");
-            return 2;
+            return CommandDefinition.BadArguments;
         }
-        return Play(script, options, settings, headless, output, errors);
+        return Play(script, options, settings, output, errors);
     }
 
-    /// <summary>Reads the switches; null with the message when one is unknown or lacks its value.</summary>
-    public static Options? Parse(IReadOnlyList<string> args, bool headless, AppSettings settings, out string error)
+    /// <summary>The options from switches checked against <see cref="Definition"/>; null with the message when one is missing or bad.</summary>
+    public static Options? From(ParsedArguments parsed, AppSettings settings, out string error)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        string? script = null, trace = null, screenshots = null;
-        var keepOpen = false;
-        var rest = new List<string>();
-        for (var i = 0; i < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(parsed);
+        var headless = parsed.Has("--headless");
+        if (parsed.Value("--script") is not { } file)
         {
-            var arg = args[i];
-            if (arg is "--script" or "--trace" or "--screenshot-dir")
-            {
-                if (i + 1 >= args.Count)
-                {
-                    error = $"{arg} needs a value";
-                    return null;
-                }
-                var value = args[++i];
-                switch (arg)
-                {
-                    case "--script":
-                        script = value;
-                        break;
-                    case "--trace":
-                        trace = value;
-                        break;
-                    default:
-                        screenshots = value;
-                        break;
-                }
-            }
-            else if (arg == "--keep-open" && !headless)
-            {
-                keepOpen = true;
-            }
-            else
-            {
-                rest.Add(arg);
-            }
-        }
-        if (script is null)
-        {
-            error = "--script FILE is missing";
+            error = "--script needs a value (FILE)";
             return null;
         }
-        if (AppLaunchOptions.Parse(rest, headless, out error, settings) is not { } app)
-            return null;
-        if (app.UntilMap || app.Frames is not null || app.Screenshot is not null)
+        if (parsed.Has("--keep-open") && headless)
         {
-            error = "a script says itself how long it runs and what it saves: --until-map, --frames and --screenshot do not go with --script";
+            error = "--keep-open is for the window, not --headless";
             return null;
         }
-        return new Options(script, trace, screenshots, keepOpen, app);
+        if (AppLaunchOptions.From(parsed, headless, out error, settings) is not { } app)
+            return null;
+        return new Options(file, headless, parsed.Value("--trace"), parsed.Value("--screenshot-dir"), parsed.Has("--keep-open"), app);
     }
 
-    private static int Play(Script script, Options options, AppSettings settings, bool headless, TextWriter output, TextWriter errors)
+    private static int Play(Script script, Options options, AppSettings settings, TextWriter output, TextWriter errors)
     {
         // A fresh phone unless --data-dir names one: its data, and the embedded service's, live for this run only.
         var fresh = options.App.DataDirectory is null ? Directory.CreateTempSubdirectory("citywalk-script-").FullName : null;
@@ -123,7 +104,7 @@ public static class ScriptCommand
             if (options.TraceFile is { } path)
                 traceFile = path == "-" ? output : new StreamWriter(path, append: false);
             var progress = options.TraceFile == "-" ? null : output;
-            var result = headless
+            var result = options.Headless
                 ? PlayHeadless(script, options, app, settings, traceFile, progress)
                 : PlayInWindow(script, options, app, settings, traceFile, progress, errors);
             return Report(script, result, errors);

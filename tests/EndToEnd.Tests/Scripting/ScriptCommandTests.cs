@@ -22,7 +22,7 @@ public sealed class ScriptCommandTests : IDisposable
     private static (int code, string output, string errors) Run(params string[] args)
     {
         var (output, errors) = (new StringWriter(), new StringWriter());
-        var code = ScriptCommand.Run(["--headless", .. args], headless: true, output, errors);
+        var code = ScriptCommand.Run(["--headless", .. args], output, errors);
         return (code, output.ToString(), errors.ToString());
     }
 
@@ -67,16 +67,29 @@ public sealed class ScriptCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--script")]
-    [InlineData("--colour", "blue")]
-    [InlineData("--until-map")]
-    [InlineData("--trace", "t.jsonl")]
-    public void Bad_switches_exit_2_with_the_usage(params string[] args)
+    [InlineData("--script needs a value", "--script")]
+    [InlineData("unknown switch '--colour'", "--script", "a.walk", "--colour", "blue")]
+    [InlineData("unknown switch '--until-map'", "--script", "a.walk", "--until-map")]
+    [InlineData("--script needs a value (FILE)", "--trace", "t.jsonl")]
+    [InlineData("--keep-open is for the window", "--script", "a.walk", "--keep-open")]
+    [InlineData("--network is none, mobile or wifi", "--script", "a.walk", "--network", "3g")]
+    public void Bad_switches_exit_2_with_one_line_pointing_to_the_help(string message, params string[] args)
     {
         var (code, _, errors) = Run(args);
 
         Assert.Equal(2, code);
-        Assert.Contains(ScriptCommand.Usage, errors);
+        Assert.Contains(message, errors);
+        Assert.EndsWith("(see 'citywalk --script --help')", errors.TrimEnd());
+    }
+
+    [Fact]
+    public void The_help_lists_the_scripts_own_switches_and_the_apps()
+    {
+        var (code, output, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Contains("--trace FILE", output);
+        Assert.Contains("--api-url URL", output);
     }
 
     [Fact]
