@@ -100,6 +100,45 @@ public sealed class ContractTests : ServedDownloadTests
     }
 
     [Fact]
+    public void ManagerAbortStillReachesARunningBatchAfterAnotherBatchHasFinished()
+    {
+        var running = m_Fixture.Files(false, ("/two/held.bin", Sized("/hold/running/1000/5000/two/held.bin", 6000)));
+        var quick = m_Fixture.Files(false, ("/two/quick.bin", Sized("/f/100/two/quick.bin", 100)));
+
+        var runningBatch = m_Fixture.Start([running], verified: true);
+        m_Fixture.Pump(() => m_Server.IsHeld("running"), "the held transfer to start");
+        var quickBatch = m_Fixture.Start([quick], verified: true);
+        m_Fixture.Pump(() => quickBatch.completions.Count > 0, "the quick batch's completion");
+        Assert.Equal((true, false), quickBatch.Single());
+        Assert.Contains(running, m_Fixture.manager.activeJobs);
+
+        m_Fixture.manager.abort();
+        m_Fixture.Pump(() => runningBatch.completions.Count > 0, "the running batch's completion");
+        m_Fixture.Settle();
+
+        Assert.Equal((true, true), runningBatch.Single());
+        Assert.True(running.isAborted());
+        Assert.False(quick.isAborted());
+        Assert.True(m_Fixture.CacheFile("/two/quick.bin").Exists);
+        Assert.False(m_Fixture.CacheFile("/two/held.bin").Exists);
+        Assert.Empty(m_Fixture.manager.activeJobs);
+    }
+
+    [Fact]
+    public void ManagerAbortCalledAfterEveryBatchEndedLeavesALaterBatchAlone()
+    {
+        var early = m_Fixture.Files(false, ("/late/a.bin", Sized("/f/10/late/a.bin", 10)));
+        m_Fixture.Run([early], verified: true);
+        m_Fixture.manager.abort();
+
+        var later = m_Fixture.Files(false, ("/late/b.bin", Sized("/f/10/late/b.bin", 10)));
+        var batch = m_Fixture.Run([later], verified: true);
+
+        Assert.Equal((true, false), batch.Single());
+        Assert.True(m_Fixture.CacheFile("/late/b.bin").Exists);
+    }
+
+    [Fact]
     public void ManagerAbortReachesOnlyJobsClearedToTransfer()
     {
         var waiting = m_Fixture.Files(false, ("/w/a.bin", Sized("/f/1000/w/a.bin", 0)));
