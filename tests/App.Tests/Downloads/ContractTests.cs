@@ -214,20 +214,23 @@ public sealed class ContractTests : ServedDownloadTests
     }
 
     [Fact]
-    public void SizeQueriesWithoutContentLengthFinishWithoutTransferButAnswersAreStillFetched()
+    public void SizeQueriesWithoutContentLengthStillFetchTheFileAndTheAnswers()
     {
         var files = m_Fixture.Files(false, ("/n/a.bin", Sized("/nolength/500/n/a.bin", 0)));
+        var results = new List<bool>();
+        files.ResultCallback = (_, ok) => results.Add(ok);
         var answers = new PreferencesJob(m_Fixture.manager, [m_Server.Uri("/json/n")]);
 
         var batch = m_Fixture.Run([files, answers], verified: false);
 
         Assert.True(batch.Single() == (true, false), string.Join("\n", m_Fixture.host.LogSink.messages));
         Assert.Empty(batch.asked);
-        Assert.Empty(batch.progress);
+        Assert.Equal([true], results);
         Assert.Equal(0, files.getByteCount());
-        Assert.False(m_Fixture.CacheFile("/n/a.bin").Exists);
+        Assert.Equal(DownloadServer.Pattern(500), File.ReadAllBytes(m_Fixture.CacheFile("/n/a.bin").FullName));
+        Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/nolength/500/n/a.bin")));
         Assert.Equal(1, m_Server.Count("HEAD", "/nolength/500/n/a.bin"));
-        Assert.Equal(0, m_Server.Count("GET", "/nolength/500/n/a.bin"));
+        Assert.Equal(1, m_Server.Count("GET", "/nolength/500/n/a.bin"));
         Assert.Equal("{\"name\":\"n\"}", m_Fixture.preferences.GetString(m_Server.Url("/json/n")));
     }
 
