@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.RegularExpressions;
 using CityWalk.Engine;
 using CityWalk.Engine.Application;
 using CityWalk.Engine.Assets;
@@ -26,11 +25,13 @@ public sealed partial class ContentCheck
     private readonly bool m_Download;
     private readonly string m_BundleId;
     private readonly string m_AccessToken;
+    private readonly WebRequestLimits m_Limits;
     private WebRequestService m_Web = null!;
     private RootSceneBuilder m_Root = null!;
 
-    private ContentCheck(string bundleId, string accessToken, bool download, double maxSeconds)
+    private ContentCheck(string bundleId, string accessToken, bool download, double maxSeconds, WebRequestLimits limits)
     {
+        m_Limits = limits;
         m_BundleId = bundleId;
         m_AccessToken = accessToken;
         m_Download = download;
@@ -39,13 +40,14 @@ public sealed partial class ContentCheck
 
     /// <param name="dataDirectory">An empty folder for the phone's stores; the caller removes it.</param>
     /// <param name="maxSeconds">Real time start-up and each route may take.</param>
+    /// <param name="limits">The bounds of the app's requests; the defaults when null.</param>
     public static ContentCheckReport Run(string apiUrl, string accessToken, string bundleId, bool download, string dataDirectory,
-        double maxSeconds = 120)
+        double maxSeconds = 120, WebRequestLimits? limits = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(apiUrl);
         ArgumentNullException.ThrowIfNull(accessToken);
         ArgumentException.ThrowIfNullOrWhiteSpace(bundleId);
-        return new ContentCheck(bundleId, accessToken, download, maxSeconds).Run(apiUrl, dataDirectory);
+        return new ContentCheck(bundleId, accessToken, download, maxSeconds, limits ?? WebRequestLimits.Default).Run(apiUrl, dataDirectory);
     }
 
     private ContentCheckReport Run(string apiUrl, string dataDirectory)
@@ -54,7 +56,7 @@ public sealed partial class ContentCheck
         engine.callbackFailed.AddListener(e => m_Problems.Add(new ContentProblem("exception", e.GetType().Name, Mask(e.Message))));
         var device = new DeviceSimulator();
         using var preferences = Preferences.OpenInDirectory(dataDirectory);
-        using var web = new WebRequestService(engine.MainThreadQueue, device.network);
+        using var web = new WebRequestService(engine.MainThreadQueue, device.network, m_Limits);
         m_Web = web;
         var application = new ApplicationInfo(m_BundleId, "1.0.0", dataDirectory, Path.Combine(dataDirectory, "shipped"));
         m_Root = new RootSceneBuilder(engine, new AssetRegistry(), new RootSceneBuilderOptions
@@ -151,10 +153,7 @@ public sealed partial class ContentCheck
         }
     }
 
-    /// <summary>A URL as it may be shown: the access token masked.</summary>
+    /// <summary>A URL as it may be shown: the access token masked, wherever it stands.</summary>
     private string Mask(string text) =>
-        m_AccessToken.Length == 0 ? text : AccessTokenParameter().Replace(text.Replace(m_AccessToken, "***"), "access_token=***");
-
-    [GeneratedRegex("access_token=[^&\\s]*")]
-    private static partial Regex AccessTokenParameter();
+        SecretMask.Mask(m_AccessToken.Length == 0 ? text : text.Replace(m_AccessToken, SecretMask.Masked));
 }

@@ -1,5 +1,6 @@
 using CityWalk.CommandLine;
 using CityWalk.Engine.Application;
+using CityWalk.Engine.Net;
 using CityWalk.RouteService;
 using CityWalk.RouteService.Content;
 
@@ -51,12 +52,21 @@ public static class CheckCommand
         {
             return Fail(errors, "--bundle-id must be an application identifier such as nl.citywalk.app");
         }
+        WebRequestLimits limits;
+        try
+        {
+            limits = WebRequestLimits.FromSettings(settings);
+        }
+        catch (FormatException e)
+        {
+            return Fail(errors, e.Message);
+        }
         return CheckAsync(apiUrl, accessToken ?? AbstractRouteProvider.DEFAULT_ACCESS_TOKEN, bundleId ?? ApplicationInfo.DefaultIdentifier,
-            download, json, output, errors).GetAwaiter().GetResult();
+            download, json, limits, output, errors).GetAwaiter().GetResult();
     }
 
     private static async Task<int> CheckAsync(string? apiUrl, string accessToken, string bundleId, bool download, bool json,
-        TextWriter output, TextWriter errors)
+        WebRequestLimits limits, TextWriter output, TextWriter errors)
     {
         RouteServiceHost? demo = null;
         if (apiUrl is null)
@@ -77,7 +87,7 @@ public static class CheckCommand
         {
             // The check runs on its own thread: the engine's main thread is the one that makes it.
             ContentCheckReport? report = null;
-            var thread = new Thread(() => report = ContentCheck.Run(apiUrl, accessToken, bundleId, download, phone)) { IsBackground = true };
+            var thread = new Thread(() => report = ContentCheck.Run(apiUrl, accessToken, bundleId, download, phone, limits: limits)) { IsBackground = true };
             thread.Start();
             await Task.Run(thread.Join);
             output.Write(json ? report!.ToJson() + Environment.NewLine : report!.ToText());

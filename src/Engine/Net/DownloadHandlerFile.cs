@@ -21,6 +21,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Full path of the target file.</summary>
     public string path { get; }
 
+    protected internal override WebRequestKind kind => WebRequestKind.File;
+
     protected internal override ValueTask BeginAsync(long? expectedLength, CancellationToken cancellation)
     {
         var directory = Path.GetDirectoryName(path)!;

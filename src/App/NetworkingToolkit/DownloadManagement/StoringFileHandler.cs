@@ -28,6 +28,8 @@ public sealed class StoringFileHandler : DownloadHandler
     /// <summary>Full path of the target file.</summary>
     public string path { get; }
 
+    protected override WebRequestKind kind => WebRequestKind.File;
+
     protected override ValueTask BeginAsync(long? expectedLength, CancellationToken cancellation)
     {
         var directory = Path.GetDirectoryName(path)!;
