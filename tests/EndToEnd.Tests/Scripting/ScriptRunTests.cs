@@ -88,6 +88,19 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void Prefetching_tiles_without_network_fails_counting_the_tiles_that_failed()
+    {
+        var result = m_Rig.Run("""
+            wait until scene ZoomableMap within 60 s
+            network none
+            prefetch tiles zoom 18 from 51.9560,5.6190 to 51.9540,5.6210
+            """);
+
+        Assert.Equal(3, result.failedStep?.line);
+        Assert.Matches(@"^(\d+) of \1 tiles failed, the first: ", result.failure);
+    }
+
+    [Fact]
     public void Phone_steps_set_the_simulated_phone()
     {
         var script = Script.Parse("""
