@@ -15,6 +15,7 @@ namespace CityWalk.Engine.Raylib;
 public sealed class WindowHost : IDisposable
 {
     private readonly RaylibAudioBackend? m_Audio;
+    private readonly IReadOnlyList<ILogSink> m_ExtraSinks;
 
     private WindowHost(RaylibWindow window, DeviceSimulator simulator, IReadOnlyList<ILogSink> extraSinks)
     {
@@ -27,17 +28,8 @@ public sealed class WindowHost : IDisposable
         {
             IsReservedKey = key => SimulatorControls.IsReserved(key, AltHeld()),
         };
-        Engine = new GameEngine(new EngineOptions
-        {
-            clock = new SystemClock(),
-            renderer = Renderer,
-            input = new CompositeInputSource(Input, ScriptedInput),
-            logSinks = [new ConsoleLogSink(), Log, .. extraSinks],
-        });
-        // The UI lays out against the simulated phone's screen and measures with the font the window draws.
-        var ui = UiSystem.For(Engine);
-        ui.screen = simulator.screen;
-        ui.font = window.Font.Metrics;
+        m_ExtraSinks = extraSinks;
+        Engine = NewEngine();
         Panel = new SimulatorPanel(Controls, window.Font, Log);
         Renderer.DrawPanel = Panel.Draw;
         Renderer.DrawScreenOverlay = DrawPinchFingers;
@@ -54,6 +46,35 @@ public sealed class WindowHost : IDisposable
         {
             Engine.Log.Log($"Sound is off: {audioError}");
         }
+    }
+
+    /// <summary>
+    /// Replaces the engine with a fresh one in the same window, phone and log: the app quits and
+    /// a new one can start on the same simulated phone. Nothing of the old engine runs again.
+    /// </summary>
+    public void RestartEngine()
+    {
+        Engine = NewEngine();
+        if (m_Audio is not null)
+        {
+            Engine.Audio = m_Audio;
+        }
+    }
+
+    private GameEngine NewEngine()
+    {
+        var engine = new GameEngine(new EngineOptions
+        {
+            clock = new SystemClock(),
+            renderer = Renderer,
+            input = new CompositeInputSource(Input, ScriptedInput),
+            logSinks = [new ConsoleLogSink(), Log, .. m_ExtraSinks],
+        });
+        // The UI lays out against the simulated phone's screen and measures with the font the window draws.
+        var ui = UiSystem.For(engine);
+        ui.screen = Simulator.screen;
+        ui.font = Window.Font.Metrics;
+        return engine;
     }
 
     /// <summary>Opens the window; false (with the reason) when there is no display.</summary>
@@ -73,7 +94,7 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine { get; private set; }
 
     public RaylibWindow Window { get; }
 
