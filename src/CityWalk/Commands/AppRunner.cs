@@ -13,6 +13,7 @@ public static class AppRunner
 
     public static int RunHeadless(AppLaunchOptions options)
     {
+        using var stop = new StopSignals();
         var host = new HeadlessHost(randomSeed: options.Seed, catchCallbackExceptions: true, echoLogToConsole: true);
         var device = new DeviceSimulator();
         AppSession session;
@@ -29,7 +30,6 @@ public static class AppRunner
         {
             var limit = options.Frames ?? (options.UntilMap ? AppLaunchOptions.DefaultUntilMapFrames : 60);
             int? mapAt = null;
-            using var stop = new StopSignals();
             for (var frame = 0; frame < limit && !stop.Requested; frame++)
             {
                 if (options.UntilMap && session.IsMapShown)
