@@ -122,10 +122,21 @@ public sealed class WindowHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    private volatile bool m_CloseRequested;
+
+    /// <summary>
+    /// The window is to close: its close button, Ctrl+Q, Escape with the mouse over the panel (on the
+    /// phone Escape is the app's back key), or <see cref="RequestClose"/>.
+    /// </summary>
+    public bool ShouldClose => m_CloseRequested || Window.ShouldClose;
+
+    /// <summary>Asks the run to end after the current frame; safe from any thread (a signal handler).</summary>
+    public void RequestClose() => m_CloseRequested = true;
+
     /// <summary>Runs frames until the window is closed, or <paramref name="maxFrames"/> have run.</summary>
     public void Run(int? maxFrames = null)
     {
-        while (!Window.ShouldClose && (maxFrames is null || FramesRun < maxFrames))
+        while (!ShouldClose && (maxFrames is null || FramesRun < maxFrames))
         {
             Step();
         }
@@ -168,6 +179,12 @@ public sealed class WindowHost : IDisposable
 
     private void HandleShortcuts()
     {
+        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var overPanel = Raylib_cs.Raylib.GetMouseX() >= Window.WindowWidth - Window.PanelWidth;
+        if ((ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Q)) || (overPanel && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape)))
+        {
+            RequestClose();
+        }
         var alt = AltHeld();
         var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var shortcut in SimulatorControls.Shortcuts.DistinctBy(s => s.Key))
