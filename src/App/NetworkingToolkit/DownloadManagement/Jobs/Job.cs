@@ -1,4 +1,3 @@
-using System.Globalization;
 using CityWalk.Engine.Net;
 using CityWalk.Engine.Routines;
 
@@ -240,10 +239,6 @@ public abstract partial class Job
         pendingBytesNeeded = bytesNeeded;
         BytesReceived += handler;
     }
-
-    /// <summary>A stored stamp read back; missing or unreadable is the earliest time.</summary>
-    protected static DateTime ParseStamp(string text) =>
-        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var time) ? time : DateTime.MinValue;
 
     private protected static readonly WaitForEndOfFrame s_EndOfFrame = new();
 }

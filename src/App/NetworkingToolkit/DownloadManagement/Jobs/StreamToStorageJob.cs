@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Collections;
 using CityWalk.Engine.Net;
 using Quillon.NetworkingToolkit.ApiManagement.Structs;
@@ -91,7 +90,7 @@ public class StreamToStorageJob : Job
         {
             return true;
         }
-        var stored = ParseStamp(environment.preferences.GetString(sourceText));
+        var stored = DownloadStamp.ParseStored(environment.preferences.GetString(sourceText), DateTimeKind.Utc);
         return source.last_updated != DateTime.MinValue && stored < source.last_updated;
     }
 
@@ -114,9 +113,8 @@ public class StreamToStorageJob : Job
     {
         var ok = false;
         var preferences = environment.preferences;
-        var culture = CultureInfo.CurrentCulture;
         yield return streamToStorage(file, request, result => ok = result, accumulateProgress,
-            () => preferences.SetString(sourceText, DateTime.UtcNow.ToString(culture)));
+            () => preferences.SetString(sourceText, DownloadStamp.Now()));
         completedHandler(request, ok);
     }
 }
