@@ -86,6 +86,9 @@ public sealed class PlacementFixture
         return placed;
     }
 
+    public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
     /// <summary>A finger down, held for <paramref name="frames"/> frames, then lifted, at one point.</summary>
     public void Press(Vector2 point, int frames)
     {
