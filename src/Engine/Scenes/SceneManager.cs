@@ -80,7 +80,7 @@ public sealed class SceneManager
             throw new ArgumentException(
                 $"Scene '{sceneName}' is not registered; call SceneManager.RegisterScene(\"{sceneName}\", builder) first. Registered: {string.Join(", ", m_Builders.Keys)}.",
                 nameof(sceneName));
-        var operation = new SceneOperation(sceneName, isLoad: true, mode, null, m_Engine.Time.frameCount);
+        var operation = new SceneOperation(sceneName, isLoad: true, mode, null, m_Engine.Time.frameCount) { reportingEngine = m_Engine };
         m_Pending.Add(operation);
         return operation;
     }
@@ -109,7 +109,7 @@ public sealed class SceneManager
         if (ReferenceEquals(scene, activeScene))
             return;
         activeScene = scene;
-        activeSceneChanged.Invoke(scene);
+        activeSceneChanged.Invoke(scene, m_Engine, "activeSceneChanged listener");
     }
 
     /// <summary>Moves a root object (and its subtree) into the persistent scene, so it survives unloads.</summary>
@@ -149,7 +149,7 @@ public sealed class SceneManager
     {
         if (scene is { isPersistent: true })
             throw new InvalidOperationException($"'{PersistentSceneName}' is never unloaded; destroy its objects instead.");
-        var operation = new SceneOperation(sceneName, isLoad: false, LoadSceneMode.Additive, scene, m_Engine.Time.frameCount);
+        var operation = new SceneOperation(sceneName, isLoad: false, LoadSceneMode.Additive, scene, m_Engine.Time.frameCount) { reportingEngine = m_Engine };
         m_Pending.Add(operation);
         return operation;
     }
@@ -199,7 +199,7 @@ public sealed class SceneManager
         }
         catch (Exception e) when (m_Engine.CatchCallbackExceptions)
         {
-            m_Engine.Log.LogException(e, $"Building scene '{scene.name}' failed");
+            m_Engine.Report(e, $"Building scene '{scene.name}' failed");
         }
         finally
         {
@@ -209,8 +209,8 @@ public sealed class SceneManager
             if (!root.IsDestroyed)
                 root.RefreshActiveInHierarchy();
         if (!ReferenceEquals(activeScene, previousActive))
-            activeSceneChanged.Invoke(activeScene);
-        sceneLoaded.Invoke(scene);
+            activeSceneChanged.Invoke(activeScene, m_Engine, "activeSceneChanged listener");
+        sceneLoaded.Invoke(scene, m_Engine, "sceneLoaded listener");
         operation.Finish();
     }
 
@@ -251,8 +251,8 @@ public sealed class SceneManager
             if (m_Loaded.Count == 0)
                 m_Loaded.Add(new Scene(m_Engine, InitialSceneName, m_NextHandle++, isPersistent: false) { isLoaded = true });
             activeScene = m_Loaded[0];
-            activeSceneChanged.Invoke(activeScene);
+            activeSceneChanged.Invoke(activeScene, m_Engine, "activeSceneChanged listener");
         }
-        sceneUnloaded.Invoke(scene);
+        sceneUnloaded.Invoke(scene, m_Engine, "sceneUnloaded listener");
     }
 }
