@@ -71,8 +71,6 @@ public partial class SceneSwitcher : Behaviour
     /// <summary>Counts one more start-up manager; each app manager calls it when it wakes.</summary>
     public static void RegisterLoadingManager() => s_LoadingManagerCount++;
 
-    /// <summary>True from the first step of a transition until its animation has ended.</summary>
-    public bool isTransitioning => Overlay is { activeSelf: true };
 
     /// <summary>Scene names on the stack, bottom first.</summary>
     public IReadOnlyList<string> stackFromBottom => stack.Reverse().ToList();
@@ -102,6 +100,10 @@ public partial class SceneSwitcher : Behaviour
         }
         sceneToLoad = initialScene;
         var first = initialScene;
+        if (!CanShow(first))
+        {
+            return;
+        }
         Engine.SceneManager.LoadSceneAsync(first, LoadSceneMode.Additive).completed += op =>
         {
             if (op is SceneOperation { scene: { isLoaded: true } scene })
@@ -116,44 +118,28 @@ public partial class SceneSwitcher : Behaviour
     {
         newSceneTexture?.Dispose();
         newSceneTexture = null;
+        // Disabling stopped the transition routine; what was asked for meanwhile goes with it.
+        EndRequests();
     }
 
-    /// <summary>Shows <paramref name="s"/> on top; the scene being left stays loaded but hidden.</summary>
-    public void OnPush(string s) => StartCoroutine(LoadScene(s, TransitionType.Push, false, false));
+    /// <summary>Shows <paramref name="s"/> on top; the scene being left stays loaded but hidden. Waits for a transition under way.</summary>
+    public void OnPush(string s) => Request(() => BeginTransition(s, TransitionType.Push, false));
 
-    /// <summary>Goes back one scene, unloading the one being left.</summary>
-    public void OnPop()
-    {
-        if (stack.Count < 2)
-        {
-            Debug.LogWarning("OnPop called but stack is empty.");
-            return;
-        }
-        stack.Pop();
-        var top = stack.Peek();
-        if (string.IsNullOrEmpty(top))
-        {
-            Debug.LogWarning("OnPop called but stack is empty (peek returned null).");
-            return;
-        }
-        StartCoroutine(LoadScene(top, TransitionType.Pop, true, false));
-    }
+    /// <summary>Goes back one scene, unloading the one being left. Waits for a transition under way.</summary>
+    public void OnPop() => Request(BeginPop);
 
-    /// <summary>Goes back one scene, unloading or only hiding the one being left; ignored while such a pop is under way.</summary>
+    /// <summary>
+    /// Goes back one scene, unloading or only hiding the one being left; ignored while such a pop
+    /// is asked for or under way, so a double tap pops once.
+    /// </summary>
     public void OnPop(bool unload)
     {
-        if (stack.Count < 2 || popping)
-        {
-            return;
-        }
-        stack.Pop();
-        var top = stack.Peek();
-        if (string.IsNullOrEmpty(top))
+        if (popping || (!isTransitioning && stack.Count < 2))
         {
             return;
         }
         popping = true;
-        StartCoroutine(LoadScene(top, TransitionType.Pop, unload, false));
+        Request(() => BeginBooleanPop(unload));
     }
 
     /// <summary>
@@ -169,7 +155,7 @@ public partial class SceneSwitcher : Behaviour
         if (reached)
         {
             loadedManagerCount = 0;
-            StartCoroutine(LoadScene(scene, TransitionType.Push, true, false));
+            Request(() => BeginTransition(scene, TransitionType.Push, true));
         }
     }
 
