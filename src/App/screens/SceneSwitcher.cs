@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CityWalk.Engine;
 using CityWalk.Engine.Animation;
 using CityWalk.Engine.Device;
@@ -23,7 +24,10 @@ public partial class SceneSwitcher : Behaviour
     public const string PUSH_TRIGGER = "Push";
     public const string POP_TRIGGER = "Pop";
 
-    [ThreadStatic] private static int s_LoadingManagerCount;
+    // Class-level, as start-up managers register before the stack exists, but counted per engine:
+    // a new engine starts from 0, so two apps on one thread never count each other's managers and
+    // the order in which the stack and the managers wake does not matter.
+    private static readonly ConditionalWeakTable<GameEngine, StrongBox<int>> s_LoadingManagerCounts = new();
 
     /// <summary>Setting: the first scene shown.</summary>
     public string initialScene = SPLASH_SCENE;
@@ -61,15 +65,21 @@ public partial class SceneSwitcher : Behaviour
     public int defaultScreenTimeout;
     public int loadedManagerCount;
 
-    /// <summary>Start-up managers that must report before the first real scene is pushed.</summary>
-    public static int loadingManagerCount
+    /// <summary>Start-up managers of this stack's engine that must report before the first real scene is pushed.</summary>
+    public int loadingManagerCount
     {
-        get => s_LoadingManagerCount;
-        set => s_LoadingManagerCount = value;
+        get => LoadingManagers(Engine).Value;
+        set => LoadingManagers(Engine).Value = value;
     }
 
-    /// <summary>Counts one more start-up manager; each app manager calls it when it wakes.</summary>
-    public static void RegisterLoadingManager() => s_LoadingManagerCount++;
+    /// <summary>Counts one more start-up manager of <paramref name="engine"/>; each app manager calls it when it wakes.</summary>
+    public static void RegisterLoadingManager(GameEngine engine) => LoadingManagers(engine).Value++;
+
+    private static StrongBox<int> LoadingManagers(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return s_LoadingManagerCounts.GetValue(engine, static _ => new StrongBox<int>());
+    }
 
 
     /// <summary>Scene names on the stack, bottom first.</summary>
@@ -78,9 +88,6 @@ public partial class SceneSwitcher : Behaviour
     private IScreen? Screen => screen ?? UiSystem.For(Engine).screen;
 
     private GameObject? Overlay => transitionCanvas is { transform.childCount: > 0 } canvas ? canvas.transform.GetChild(0).gameObject : null;
-
-    // Managers of an earlier app on this thread do not count towards this one.
-    protected override void Awake() => s_LoadingManagerCount = 0;
 
     protected override void OnEnable()
     {

@@ -40,7 +40,7 @@ internal sealed class StackFixture
         Builder.sceneStack.SetActive(true);
         for (var i = 0; i < managers; i++)
         {
-            SceneSwitcher.RegisterLoadingManager();
+            SceneSwitcher.RegisterLoadingManager(Host.Engine);
         }
         Host.Step(2);
     }
