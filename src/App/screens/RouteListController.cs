@@ -54,6 +54,8 @@ public class RouteListController : Behaviour
                 });
             }
         }
+        // A list first shown after a theme was chosen shows that theme's routes only.
+        OnInputChanged(lastKnownInput);
     }
 
     protected override void OnDestroy()
