@@ -73,6 +73,12 @@ public sealed partial class WebRequest
                 await CallHandler(() => handler.BeginAsync(length, token)).ConfigureAwait(false);
                 handlerBegun = true;
                 await ReceiveBodyAsync(response, handler, maxBytes, () => stall.CancelAfter(stallTimeout), token).ConfigureAwait(false);
+                // The transport checks a Content-Length body itself; a body without one that ends
+                // before the length a size query gave was cut off, not complete.
+                if (succeeded && length is null && m_ExpectedBodyLength >= 0 && downloadedBytes != (ulong)m_ExpectedBodyLength)
+                {
+                    throw new ShortBody(downloadedBytes, m_ExpectedBodyLength);
+                }
                 handlerBegun = false;
                 CallHandler(() => handler.Finish(succeeded));
             }
@@ -80,6 +86,10 @@ public sealed partial class WebRequest
                 ? new WebRequestOutcome(WebRequestResult.Success, null, code, headers)
                 : new WebRequestOutcome(WebRequestResult.ProtocolError,
                     $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), code, headers);
+        }
+        catch (ShortBody e)
+        {
+            outcome = new WebRequestOutcome(WebRequestResult.ConnectionError, e.Message, code, headers);
         }
         catch (HandlerFailure e)
         {
@@ -278,6 +288,10 @@ public sealed partial class WebRequest
             throw new HandlerFailure(e);
         }
     }
+
+    /// <summary>A body that ended at another length than the one it was known to have.</summary>
+    private sealed class ShortBody(ulong received, long expected)
+        : Exception($"{WebRequestErrors.ConnectionClosed}: {received} of {expected} bytes arrived");
 
     /// <summary>A body longer than the request may keep; reading stops at once and the connection is dropped.</summary>
     private sealed class AnswerTooLarge(long maxBytes) : Exception($"The answer is larger than the limit of {maxBytes} bytes");

@@ -30,6 +30,7 @@ public sealed partial class WebRequest : IDisposable
     private DownloadHandler? m_DownloadHandler;
     private UploadHandler? m_UploadHandler;
     private int m_Timeout;
+    private long m_ExpectedBodyLength = -1;
     private WebRequestKind? m_Kind;
     private WebRequestAsyncOperation? m_Operation;
     private IReadOnlyDictionary<string, string>? m_ResponseHeaders;
@@ -109,6 +110,22 @@ public sealed partial class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent();
             m_Timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The body length learnt elsewhere (a size query), for answers that carry no Content-Length:
+    /// a body of another length is a failed transfer, not a complete one. -1 when not known; an
+    /// answer's own Content-Length always wins.
+    /// </summary>
+    public long expectedBodyLength
+    {
+        get => m_ExpectedBodyLength;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, -1);
+            ThrowIfSent();
+            m_ExpectedBodyLength = value;
         }
     }
 

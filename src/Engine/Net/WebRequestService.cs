@@ -29,6 +29,9 @@ public sealed class WebRequestService : IDisposable
 
     public WebRequestLimits limits => m_Transport.limits;
 
+    /// <summary>Raised on the main thread as each request completes, before its own completion callbacks.</summary>
+    public event Action<WebRequest>? requestCompleted;
+
     /// <summary>Requests sent and not yet completed on the main thread.</summary>
     public int runningCount
     {
@@ -98,6 +101,7 @@ public sealed class WebRequestService : IDisposable
         {
             m_Running.Remove(request);
         }
+        requestCompleted?.Invoke(request);
     }
 
     private void OnReachabilityChanged(NetworkReachability reachability)

@@ -34,7 +34,7 @@ public sealed class StoringFileHandler : DownloadHandler
     {
         var directory = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(directory);
-        m_TemporaryPath = Path.Combine(directory, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
+        m_TemporaryPath = TemporaryDownloadFile.For(path);
         m_Stream = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
         return ValueTask.CompletedTask;
     }
