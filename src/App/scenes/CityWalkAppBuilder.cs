@@ -40,7 +40,7 @@ public sealed class CityWalkAppBuilder
     {
         BuiltInResources.Register(m_Engine, m_Assets);
         root = new RootSceneBuilder(m_Engine, m_Assets, m_Options).Build();
-        root.tovoManager.registerLoadingManager = _ => SceneSwitcher.RegisterLoadingManager();
+        root.tovoManager.registerLoadingManager = manager => SceneSwitcher.RegisterLoadingManager(manager.Engine);
         stack = new SceneStackBuilder(m_Engine, m_Assets).Build(root.loadedEvent, root.popEvent, m_Screen);
         popups = new PopupDialogBuilder(m_Engine).Build(m_Assets.Get<Generics.Variables.FloatVariable>("DownloadProgress"));
 
