@@ -52,6 +52,22 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
         Assert.Equal(70000, new FileInfo(path).Length);
     }
 
+    [Theory]
+    [InlineData("/endless")]
+    [InlineData("/file/70000")]
+    public void AFileDownloadStopsAtTheSizeItsSizeQueryAnnounced(string path)
+    {
+        using var service = Service(WebRequestLimits.Default);
+        var target = Path.Combine(m_Dir.path, "announced.bin");
+        var request = service.Create(WebRequest.MethodGet, m_Server.Url(path), new DownloadHandlerFile(target));
+        request.expectedBodyLength = 40_000;
+        Send(request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Equal("The download is larger than the 40000 bytes its size query announced", request.error);
+        Assert.True(request.downloadedBytes <= 40_000);
+        Assert.Empty(Directory.GetFiles(m_Dir.path));
+    }
+
     [Fact]
     public void AStalledAnswerEndsAtTheAnswerTimeout()
     {
