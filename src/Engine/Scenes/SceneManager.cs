@@ -127,6 +127,24 @@ public sealed class SceneManager
         obj.SetSceneRecursive(persistentScene);
     }
 
+    /// <summary>Moves a root object (and its subtree) into another loaded scene.</summary>
+    public void MoveGameObjectToScene(GameObject obj, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(scene);
+        obj.ThrowIfDestroyedFor(nameof(MoveGameObjectToScene));
+        if (obj.transform.parent is not null)
+            throw new InvalidOperationException(
+                $"MoveGameObjectToScene works on root objects and '{obj.name}' is a child of '{obj.transform.parent.name}'; call it on '{obj.transform.root.name}' or SetParent(null) first.");
+        if (!scene.isLoaded)
+            throw new InvalidOperationException($"{scene} is not loaded; move objects only into a scene in loadedScenes.");
+        if (ReferenceEquals(obj.scene, scene))
+            return;
+        obj.scene.RemoveRoot(obj);
+        scene.AddRoot(obj);
+        obj.SetSceneRecursive(scene);
+    }
+
     private SceneOperation QueueUnload(string sceneName, Scene? scene)
     {
         if (scene is { isPersistent: true })
