@@ -117,8 +117,8 @@ public sealed class WindowHost : IDisposable
 
     public RecentLogSink Log { get; }
 
-    /// <summary>Where F9 saves screenshots.</summary>
-    public string ScreenshotDirectory { get; set; } = Environment.CurrentDirectory;
+    /// <summary>Where F9 saves screenshots: the user's pictures folder (XDG_PICTURES_DIR), else the user's data folder.</summary>
+    public string ScreenshotDirectory { get; set; } = DefaultScreenshotDirectory();
 
     public int FramesRun { get; private set; }
 
@@ -155,8 +155,15 @@ public sealed class WindowHost : IDisposable
         {
             Controls.ScreenshotRequested = false;
             var path = Path.Combine(ScreenshotDirectory, $"citywalk-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-            SaveScreenshot(path);
-            Engine.Log.Log($"Screenshot saved to {path}");
+            try
+            {
+                SaveScreenshot(path);
+                Engine.Log.Log($"Screenshot saved to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.LogError($"The screenshot could not be saved to {path}: {e.Message}");
+            }
         }
     }
 
@@ -169,6 +176,15 @@ public sealed class WindowHost : IDisposable
             Directory.CreateDirectory(dir);
         }
         File.WriteAllBytes(path, Engine.CaptureScreenshotAsPNG());
+    }
+
+    /// <summary>The pictures folder's CityWalk folder, or the user's data folder when there is no pictures folder.</summary>
+    public static string DefaultScreenshotDirectory()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return pictures.Length > 0
+            ? Path.Combine(pictures, "CityWalk")
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "CityWalk", "screenshots");
     }
 
     public void Dispose()
