@@ -48,6 +48,21 @@ public sealed class UiDriverTextTests
     }
 
     [Fact]
+    public void Tapping_a_fields_placeholder_selects_the_field_for_typing()
+    {
+        var f = new UiFixture();
+        var field = UiFactory.CreateInputField(f.Root, "EmailField", "E-mail", size: new System.Numerics.Vector2(360, 90));
+        field.rectTransform.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(20, -20), new System.Numerics.Vector2(360, 90));
+        f.Host.Step();
+
+        f.Driver.TapText("E-mail");
+        f.Driver.Type("demo@citywalk.example");
+
+        Assert.True(field.isFocused);
+        Assert.Equal("demo@citywalk.example", field.text);
+    }
+
+    [Fact]
     public void Hidden_transparent_and_off_screen_labels_are_not_visible()
     {
         var f = new UiFixture();
