@@ -206,6 +206,28 @@ public class FrameGuardTests
         Assert.True(log.Contains("onClick listener of Thrower on 'thrower' failed", LogLevel.Error));
     }
 
+    private sealed class ThrowingPress : Behaviour, CityWalk.Engine.UI.IPointerDownHandler
+    {
+        public void OnPointerDown(CityWalk.Engine.UI.PointerEventData eventData) => throw new InvalidOperationException("press broke");
+    }
+
+    [Fact]
+    public void AThrowingPointerHandlerIsLoggedAndTheNextTapStillReachesItsButton()
+    {
+        var ui = new UI.UiFixture(catchCallbackExceptions: true);
+        ui.Box("Trap", 0, 0, 100, 100).gameObject.AddComponent<ThrowingPress>();
+        var button = ui.ButtonAt("Ok", 200, 200, 100, 50);
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        ui.Driver.Tap("Trap");
+        ui.Driver.Tap("Ok");
+
+        Assert.Equal(1, clicks);
+        Assert.True(ui.Host.LogSink.Contains("PointerDown of ThrowingPress on 'Trap' failed", LogLevel.Error));
+    }
+
     private static void Arrange(GameEngine engine, Thrower thrower, string callback)
     {
         switch (callback)
