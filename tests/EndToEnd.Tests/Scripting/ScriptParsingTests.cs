@@ -13,6 +13,7 @@ public sealed class ScriptParsingTests
     [InlineData("tap \"Download", "the quote opened here is not closed")]
     [InlineData("tap \"a\\b\"", "a backslash in quotes")]
     [InlineData("tap \"Download\" now", "tap: unexpected now at column 16")]
+    [InlineData("tap \"Download\" in RoutePanel", "tap: expected the element to look in in double quotes at column 19, found RoutePanel")]
     [InlineData("wait until scene", "wait until scene: expected the scene's name at the end of the line")]
     [InlineData("wait until banana", "wait until: expected a condition")]
     [InlineData("wait until text \"Routes\" within ten s", "the bound must be a number")]
