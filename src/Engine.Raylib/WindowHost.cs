@@ -205,7 +205,9 @@ public sealed class WindowHost : IDisposable
         var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var shortcut in SimulatorControls.Shortcuts.DistinctBy(s => s.Key))
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(ToRaylib(shortcut.Key)) || Raylib_cs.Raylib.IsKeyPressedRepeat(ToRaylib(shortcut.Key)))
+            var key = ToRaylib(shortcut.Key);
+            // A tap shorter than a frame shows only in the window system's events.
+            if (Raylib_cs.Raylib.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key) || (GlfwInputTap.IsInstalled && GlfwInputTap.HasKeyPress((int)key)))
             {
                 Controls.Handle(shortcut.Key, alt, shift);
             }

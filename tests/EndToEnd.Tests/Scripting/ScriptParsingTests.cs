@@ -6,7 +6,7 @@ namespace CityWalk.EndToEnd.Tests.Scripting;
 public sealed class ScriptParsingTests
 {
     [Theory]
-    [InlineData("tapp \"Download\"", "unknown step tapp (did you mean tap?); the steps are: back, camera, drag,")]
+    [InlineData("tapp \"Download\"", "unknown step tapp (did you mean tap?); the steps are: ar camera, ar sandbox, back, camera, drag,")]
     [InlineData("Wiat until scene ZoomableMap", "unknown step Wiat (did you mean wait?)")]
     [InlineData("fly to 51.9 5.6", "unknown step fly; the steps are:")]
     [InlineData("tap Download", "tap: expected the text or name to tap in double quotes")]
