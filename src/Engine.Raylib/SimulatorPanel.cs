@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CityWalk.Engine.Device;
 using CityWalk.Engine.Logging;
+using CityWalk.Engine.Timing;
 using Raylib_cs;
 
 namespace CityWalk.Engine.Raylib;
@@ -37,6 +38,9 @@ public sealed class SimulatorPanel
         m_Log = log;
     }
 
+    /// <summary>The window's frame figures, shown under the title when set.</summary>
+    public FrameStats? Stats { get; set; }
+
     public void Draw(Rectangle area)
     {
         var sim = m_Controls.Simulator;
@@ -45,7 +49,12 @@ public sealed class SimulatorPanel
         var y = area.Y + Pad;
         var w = area.Width - 2 * Pad;
         Text("Device simulator", x, y, 20f, Ink);
-        y += 34f;
+        y += 26f;
+        if (Stats is { Frames: > 0 } stats)
+        {
+            Text(stats.RecentLine(), x, y, Small, Dim);
+        }
+        y += 22f;
 
         y = Section("Network  (F2)", x, y);
         var net = sim.network.internetReachability;
