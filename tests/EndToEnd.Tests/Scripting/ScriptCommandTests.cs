@@ -82,10 +82,13 @@ public sealed class ScriptCommandTests : IDisposable
         Assert.EndsWith("(see 'citywalk --script --help')", errors.TrimEnd());
     }
 
-    [Fact]
-    public void The_help_lists_the_scripts_own_switches_and_the_apps()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--script", "--help")]
+    [InlineData("--script", "-h")]
+    public void The_help_lists_the_scripts_own_switches_and_the_apps(params string[] args)
     {
-        var (code, output, _) = Run("--help");
+        var (code, output, _) = Run(args);
 
         Assert.Equal(0, code);
         Assert.Contains("--trace FILE", output);
