@@ -5,7 +5,10 @@ namespace CityWalk.Engine.Preferences;
 /// <summary>
 /// The engine's key–value preferences: string, int and float values in one SQLite file.
 /// <para>
-/// Reads are served from an in-memory copy loaded when the store opens. Every write is committed
+/// Reads are served from an in-memory copy loaded when the store opens, except strings longer than
+/// <see cref="InMemoryLimit"/> characters (the stored answers): only their keys are loaded, and
+/// their text is read from the file when asked for, so opening a store of many large answers
+/// costs the memory of what is read, not of everything stored. Every write is committed
 /// before the call returns, with the journal in WAL mode and <c>synchronous=FULL</c>. In WAL mode
 /// <c>NORMAL</c> would already survive the process being killed (the commit is in the OS cache
 /// when the call returns) but not a power loss or an OS crash, which on a phone means a flat
@@ -30,12 +33,16 @@ public sealed class Preferences : IDisposable
     /// <summary>File name of the store inside the persistent data directory.</summary>
     public const string FileName = "preferences.sqlite";
 
+    /// <summary>Strings longer than this (in characters) are not kept in memory.</summary>
+    public const int InMemoryLimit = 2048;
+
     private readonly object m_Gate = new();
     private readonly Dictionary<string, PreferenceValue> m_Values = new(StringComparer.Ordinal);
     private readonly PreferencesFileLock m_Lock;
     private readonly SqliteConnection m_Connection;
     private readonly SqliteCommand m_Upsert;
     private readonly SqliteCommand m_Delete;
+    private readonly SqliteCommand m_Read;
     private bool m_Disposed;
 
     /// <summary>Opens (creating when missing) the store at <paramref name="path"/>.</summary>
@@ -48,9 +55,10 @@ public sealed class Preferences : IDisposable
         try
         {
             m_Connection = PreferencesDatabase.Open(this.path);
-            PreferencesDatabase.LoadAll(m_Connection, m_Values);
+            PreferencesDatabase.LoadAll(m_Connection, m_Values, InMemoryLimit);
             m_Upsert = PreferencesDatabase.PrepareUpsert(m_Connection);
             m_Delete = PreferencesDatabase.PrepareDelete(m_Connection);
+            m_Read = PreferencesDatabase.PrepareRead(m_Connection);
         }
         catch
         {
@@ -86,12 +94,64 @@ public sealed class Preferences : IDisposable
         Write(key, PreferenceValue.Of(value));
     }
 
+    /// <summary>
+    /// Writes several strings in one commit: all of them are durable when the call returns, or,
+    /// when it throws, none is. One fsync for the lot instead of one per value.
+    /// </summary>
+    public void SetStrings(IEnumerable<KeyValuePair<string, string>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var changes = new List<(string Key, PreferenceValue Value)>();
+        foreach (var (key, text) in values)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            ArgumentNullException.ThrowIfNull(text);
+            changes.Add((key, PreferenceValue.Of(text)));
+        }
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            using (var transaction = m_Connection.BeginTransaction())
+            {
+                m_Upsert.Transaction = transaction;
+                try
+                {
+                    foreach (var (key, value) in changes)
+                    {
+                        PreferencesDatabase.BindUpsert(m_Upsert, key, value);
+                        m_Upsert.ExecuteNonQuery();
+                    }
+                    transaction.Commit();
+                }
+                finally
+                {
+                    m_Upsert.Transaction = null;
+                }
+            }
+            foreach (var (key, value) in changes)
+            {
+                m_Values[key] = Kept(value);
+            }
+        }
+    }
+
     public void SetInt(string key, int value) => Write(key, PreferenceValue.Of(value));
 
     public void SetFloat(string key, float value) => Write(key, PreferenceValue.Of(value));
 
-    public string GetString(string key, string defaultValue = "") =>
-        TryRead(key, PreferenceKind.String, out var value) ? value.Text! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            if (!m_Values.TryGetValue(key, out var value) || value.Kind != PreferenceKind.String)
+            {
+                return defaultValue;
+            }
+            return value.InFileOnly ? PreferencesDatabase.ReadString(m_Read, key) ?? defaultValue : value.Text!;
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         TryRead(key, PreferenceKind.Int, out var value) ? value.Int : defaultValue;
@@ -168,6 +228,7 @@ public sealed class Preferences : IDisposable
             m_Disposed = true;
             m_Upsert.Dispose();
             m_Delete.Dispose();
+            m_Read.Dispose();
             m_Connection.Dispose();
             m_Lock.Dispose();
         }
@@ -179,15 +240,28 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            if (m_Values.TryGetValue(key, out var current) && current.Equals(value))
+            if (m_Values.TryGetValue(key, out var current) && IsStored(key, current, value))
             {
                 return;
             }
             // Database first: when the write fails the in-memory copy still matches the file.
             PreferencesDatabase.BindUpsert(m_Upsert, key, value);
             m_Upsert.ExecuteNonQuery();
-            m_Values[key] = value;
+            m_Values[key] = Kept(value);
         }
+    }
+
+    private static PreferenceValue Kept(PreferenceValue value) => value.Length > InMemoryLimit ? PreferenceValue.InFile(value.Length) : value;
+
+    /// <summary>Whether the file already holds this value under the key, so writing it again can be skipped.</summary>
+    private bool IsStored(string key, PreferenceValue current, PreferenceValue value)
+    {
+        if (!current.InFileOnly)
+        {
+            return current.Equals(value);
+        }
+        return value.Kind == PreferenceKind.String && value.Length == current.Length
+            && string.Equals(PreferencesDatabase.ReadString(m_Read, key), value.Text, StringComparison.Ordinal);
     }
 
     private bool TryRead(string key, PreferenceKind kind, out PreferenceValue value)

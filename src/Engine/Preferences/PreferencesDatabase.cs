@@ -27,16 +27,19 @@ internal static class PreferencesDatabase
         return connection;
     }
 
-    public static void LoadAll(SqliteConnection connection, Dictionary<string, PreferenceValue> into)
+    /// <summary>Every key with its value, except strings longer than <paramref name="inMemoryLimit"/>, which stay in the file.</summary>
+    public static void LoadAll(SqliteConnection connection, Dictionary<string, PreferenceValue> into, int inMemoryLimit)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, value FROM preferences;";
+        command.CommandText = "SELECT key, kind, CASE WHEN kind = 0 AND length(value) > $limit THEN NULL ELSE value END, length(value) FROM preferences;";
+        command.Parameters.AddWithValue("$limit", inMemoryLimit);
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
             var key = reader.GetString(0);
             into[key] = (PreferenceKind)reader.GetInt32(1) switch
             {
+                PreferenceKind.String when reader.IsDBNull(2) => PreferenceValue.InFile(reader.GetInt32(3)),
                 PreferenceKind.String => PreferenceValue.Of(reader.GetString(2)),
                 PreferenceKind.Int => PreferenceValue.Of(reader.GetInt32(2)),
                 PreferenceKind.Float => PreferenceValue.Of(BitConverter.Int32BitsToSingle(reader.GetInt32(2))),
@@ -79,6 +82,23 @@ internal static class PreferencesDatabase
                 parameter.Value = BitConverter.SingleToInt32Bits(value.Float);
                 break;
         }
+    }
+
+    public static SqliteCommand PrepareRead(SqliteConnection connection)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM preferences WHERE key = $key;";
+        command.Parameters.Add("$key", SqliteType.Text);
+        command.Prepare();
+        return command;
+    }
+
+    /// <summary>The string stored under a key, or null when there is none.</summary>
+    public static string? ReadString(SqliteCommand read, string key)
+    {
+        read.Parameters[0].Value = key;
+        using var reader = read.ExecuteReader();
+        return reader.Read() && !reader.IsDBNull(0) ? reader.GetString(0) : null;
     }
 
     public static SqliteCommand PrepareDelete(SqliteConnection connection)
