@@ -13,7 +13,7 @@ using ToolkitEvent = Quillon.Utilities.SOArchitecture.Events.GameEvent;
 using ToolkitFloat = Quillon.Utilities.SOArchitecture.Variables.FloatVariable;
 
 /// <summary>
-/// Builds the persistent root scene's objects: "GameControl" (download manager, app manager and,
+/// Builds the persistent root scene's objects: "GameControl" (download manager, app manager, analytics and,
 /// when a project service is configured, the project client and project manager), the route provider factory with both providers, and "data" with the localisation store, wired
 /// to the data assets of an <see cref="AssetRegistry"/>. Everything is made inactive, so every
 /// reference is set before any component wakes; <see cref="Activate"/> then wakes them in order
@@ -57,6 +57,7 @@ public sealed class RootSceneBuilder
     public GameObject routeProviders { get; private set; } = null!;
     public DownloadManager downloadManager { get; private set; } = null!;
     public TovoManager tovoManager { get; private set; } = null!;
+    public AnalyticsManager analyticsManager { get; private set; } = null!;
     public RouteProviderFactory factory { get; private set; } = null!;
     public OnlineRouteProvider onlineProvider { get; private set; } = null!;
     public OfflineRouteProvider offlineProvider { get; private set; } = null!;
@@ -111,6 +112,9 @@ public sealed class RootSceneBuilder
         gameControl = Inactive(scene, GAME_CONTROL);
         downloadManager = gameControl.AddComponent<DownloadManager>();
         tovoManager = gameControl.AddComponent<TovoManager>();
+        analyticsManager = gameControl.AddComponent<AnalyticsManager>();
+        analyticsManager.sdk = m_Options.analytics ?? new CityWalk.Platform.Analytics.AnalyticsSdk(app.persistentDataPath);
+        analyticsManager.applicationInfo = app;
 
         var bundleCache = m_Options.bundleCache
             ?? new BundleCache(BundleCache.DefaultDirectory(app.persistentDataPath), m_Options.web, m_Engine.MainThreadQueue);
@@ -153,6 +157,8 @@ public sealed class RootSceneBuilder
         tovoManager.preferences = m_Options.preferences;
         tovoManager.applicationInfo = app;
         tovoManager.socialLogin = m_Options.socialLogin;
+        m_Options.socialLogin.engine ??= m_Engine;
+        tovoManager.web = m_Options.web;
         tovoManager.arPlatform = m_Options.ar;
         tovoManager.contentCache = contentCache;
 

@@ -5,6 +5,7 @@ using CityWalk.Engine.Device;
 using CityWalk.Engine.Net;
 using CityWalk.Engine.Preferences;
 using CityWalk.Platform.AR;
+using CityWalk.Platform.Analytics;
 using CityWalk.Platform.SocialLogin;
 using Quillon.NetworkingToolkit.DataAssets;
 
@@ -35,6 +36,9 @@ public sealed class RootSceneBuilderOptions
     public ARPlatform ar { get; init; } = new();
 
     public SocialLoginSdk socialLogin { get; init; } = new();
+
+    /// <summary>Default: events written into the installed app's data directory.</summary>
+    public AnalyticsSdk? analytics { get; init; }
 
     /// <summary>Where the project service is and how the app presents itself to it; null leaves the project client out.</summary>
     public ApplicationServerConfig? projectService { get; init; }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CityWalk.CommandLine;
 using CityWalk.Engine.Application;
 using CityWalk.Engine.Device;
 
@@ -53,9 +54,33 @@ public sealed record AppLaunchOptions
     /// <summary>Frames allowed for --until-map when --frames is not given (a minute of app time).</summary>
     public const int DefaultUntilMapFrames = 3600;
 
-    /// <summary>Parses the app's switches; anything else is an error (null with the message).</summary>
+    /// <summary>The switches of the app's run, in the window and headless alike.</summary>
+    public static readonly IReadOnlyList<CommandSwitch> Switches =
+    [
+        new("--api-url", "URL", "an external route service (its base URL, ending in /v2/); by default the embedded demo service"),
+        new("--access-token", "TOKEN", "the route service's access token (or the setting App:AccessToken)"),
+        new("--bundle-id", "ID", "the installed app's identifier (default: the demo pack's first app)"),
+        new("--data-dir", "DIR", "the phone's data directory (default ~/.local/share/CityWalk/phone/<bundle id>)"),
+        new("--content", "DIR", "the embedded service's content pack (default: the demo pack)"),
+        new("--network", "none|mobile|wifi", "the simulated network at start (default wifi)"),
+        new("--until-map", null, "run until the map is shown (then stop, or take the screenshot)"),
+    ];
+
+    /// <summary>Parses the app's switches (those of the headless run or the window); anything else is an error (null with the message).</summary>
     public static AppLaunchOptions? Parse(IReadOnlyList<string> args, bool headless, out string error, AppSettings? settings = null)
     {
+        var definition = headless ? HeadlessCommand.Definition : WindowCommand.Definition;
+        if (!definition.TryParse(args, out var parsed, out error))
+        {
+            return null;
+        }
+        return From(parsed, headless, out error, settings);
+    }
+
+    /// <summary>The options from switches already checked against the command's list; null with the message when a value is bad.</summary>
+    public static AppLaunchOptions? From(ParsedArguments args, bool headless, out string error, AppSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
         settings ??= AppSettings.Load([]);
         var options = new AppLaunchOptions
         {
@@ -65,70 +90,50 @@ public sealed record AppLaunchOptions
             DataDirectory = Blank(settings["App:DataDirectory"]),
             ServicePort = settings.GetInt("App:ServicePort", DefaultServicePort),
         };
-        for (var i = 0; i < args.Count; i++)
+        try
         {
-            var arg = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{arg} needs a value");
-            try
+            if (args.Value("--api-url") is { } url)
             {
-                switch (arg)
+                if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
                 {
-                    case "--headless" when headless:
-                        break;
-                    case "--api-url":
-                        var url = Value();
-                        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-                        {
-                            throw new ArgumentException($"--api-url needs an http or https URL, not '{url}'");
-                        }
-                        options = options with { ApiUrl = url.EndsWith('/') ? url : url + "/" };
-                        break;
-                    case "--access-token":
-                        options = options with { AccessToken = Value() };
-                        break;
-                    case "--bundle-id":
-                        options = options with { BundleId = Value() };
-                        break;
-                    case "--data-dir":
-                        options = options with { DataDirectory = Value() };
-                        break;
-                    case "--content":
-                        options = options with { ContentDirectory = Value() };
-                        break;
-                    case "--network":
-                        options = options with { Network = ParseNetwork(Value()) };
-                        break;
-                    case "--frames":
-                        var text = Value();
-                        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
-                        {
-                            throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
-                        }
-                        options = options with { Frames = n };
-                        break;
-                    case "--seed" when headless:
-                        var seed = Value();
-                        if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
-                        {
-                            throw new ArgumentException($"--seed needs a whole number, got '{seed}'");
-                        }
-                        options = options with { Seed = s };
-                        break;
-                    case "--until-map":
-                        options = options with { UntilMap = true };
-                        break;
-                    case "--screenshot" when !headless:
-                        options = options with { Screenshot = Value() };
-                        break;
-                    default:
-                        throw new ArgumentException($"unexpected argument '{arg}'");
+                    throw new ArgumentException($"--api-url needs an http or https URL, not '{url}'");
                 }
+                options = options with { ApiUrl = url.EndsWith('/') ? url : url + "/" };
             }
-            catch (ArgumentException e)
+            options = options with
             {
-                error = e.Message;
-                return null;
+                AccessToken = args.Value("--access-token") ?? options.AccessToken,
+                BundleId = args.Value("--bundle-id") ?? options.BundleId,
+                DataDirectory = args.Value("--data-dir") ?? options.DataDirectory,
+                ContentDirectory = args.Value("--content"),
+                UntilMap = args.Has("--until-map"),
+                Screenshot = args.Value("--screenshot"),
+            };
+            if (args.Value("--network") is { } network)
+            {
+                options = options with { Network = ParseNetwork(network) };
             }
+            if (args.Value("--frames") is { } text)
+            {
+                if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                {
+                    throw new ArgumentException($"--frames needs a positive whole number, not '{text}'");
+                }
+                options = options with { Frames = n };
+            }
+            if (args.Value("--seed") is { } seed)
+            {
+                if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                {
+                    throw new ArgumentException($"--seed needs a whole number, got '{seed}'");
+                }
+                options = options with { Seed = s };
+            }
+        }
+        catch (ArgumentException e)
+        {
+            error = e.Message;
+            return null;
         }
         if (!headless && options.Frames is not null && options.Screenshot is null && !options.UntilMap)
         {

@@ -1,3 +1,4 @@
+using CityWalk.CommandLine;
 using CityWalk.Engine.Application;
 using CityWalk.RouteService;
 using CityWalk.RouteService.Content;
@@ -14,43 +15,34 @@ namespace CityWalk.Commands;
 /// </summary>
 public static class CheckCommand
 {
-    private const string Usage = "usage: citywalk check [--api-url URL --access-token T --bundle-id ID] [--download] [--json]";
+    public static readonly CommandDefinition Definition = new("check",
+        "checks a route service's content as the app would show it",
+        "Runs the app's start-up headless against a route service (the embedded demo service when no\n"
+        + "--api-url is given), loads every route's details, and reports what the app would show and every\n"
+        + "problem. Exit code 0 when no problem was found, 1 with problems, 2 for bad arguments.",
+        [
+            new("--api-url", "URL", "the route service's base URL, ending in /v2/ (or the setting App:ApiUrl)"),
+            new("--access-token", "TOKEN", "its access token (or App:AccessToken, which keeps it off the command line)"),
+            new("--bundle-id", "ID", "the app to check (default nl.citywalk.app, or App:BundleId)"),
+            new("--download", null, "download every route completely; each must then be offline-ready"),
+            new("--json", null, "print the report as one JSON object"),
+        ],
+        Run);
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
     public static int Run(string[] args, TextWriter output, TextWriter errors, AppSettings? settings = null)
     {
-        settings ??= AppSettings.Load([]);
-        var apiUrl = Setting(settings, "App:ApiUrl");
-        var accessToken = Setting(settings, "App:AccessToken");
-        var bundleId = Setting(settings, "App:BundleId");
-        var download = false;
-        var json = false;
-        for (var i = 0; i < args.Length; i++)
+        if (!Definition.TryRead(args, output, errors, out var parsed, out var exit))
         {
-            switch (args[i])
-            {
-                case "--download":
-                    download = true;
-                    break;
-                case "--json":
-                    json = true;
-                    break;
-                case "--api-url" or "--access-token" or "--bundle-id" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal):
-                    var value = args[++i];
-                    _ = args[i - 1] switch
-                    {
-                        "--api-url" => apiUrl = value,
-                        "--access-token" => accessToken = value,
-                        _ => bundleId = value,
-                    };
-                    break;
-                case "--api-url" or "--access-token" or "--bundle-id":
-                    return Fail(errors, $"{args[i]} needs a value");
-                default:
-                    return Fail(errors, $"unexpected argument '{args[i]}'");
-            }
+            return exit;
         }
+        settings ??= AppSettings.Load([]);
+        var apiUrl = parsed.Value("--api-url") ?? Setting(settings, "App:ApiUrl");
+        var accessToken = parsed.Value("--access-token") ?? Setting(settings, "App:AccessToken");
+        var bundleId = parsed.Value("--bundle-id") ?? Setting(settings, "App:BundleId");
+        var download = parsed.Has("--download");
+        var json = parsed.Has("--json");
         if (apiUrl is not null && !TryBaseUrl(apiUrl, out apiUrl))
         {
             return Fail(errors, "--api-url must be an absolute http or https URL (the route service base, ending in \"/v2/\")");
@@ -118,8 +110,7 @@ public static class CheckCommand
 
     private static int Fail(TextWriter errors, string message)
     {
-        errors.WriteLine($"citywalk: {message}");
-        errors.WriteLine(Usage);
-        return 2;
+        errors.WriteLine(Definition.ErrorLine(message));
+        return CommandDefinition.BadArguments;
     }
 }

@@ -1,4 +1,5 @@
-using CityWalk.Engine;
+using System.Globalization;
+using CityWalk.CommandLine;
 using CityWalk.Engine.Raylib;
 
 namespace CityWalk.Commands;
@@ -9,14 +10,37 @@ namespace CityWalk.Commands;
 /// </summary>
 public static class GalleryCommand
 {
+    public static readonly CommandDefinition Definition = new("--gallery",
+        "every icon, font size, widget and transition in the window",
+        "Shows the gallery in the window: every icon, the UI font at each size, text in the app's\n"
+        + "languages, every widget, the animator transitions and a camera rendering into a texture.",
+        [
+            new("--screenshot", "FILE", "render, save the phone screen as a PNG and exit"),
+            new("--frames", "N", "frames to render before the screenshot (default 10)"),
+        ],
+        Run);
+
     public static int Run(string[] args)
     {
-        if (!WindowCommandLine.TryParse(args, out var screenshot, out var frames, out var error))
+        if (!Definition.TryRead(args, Console.Out, Console.Error, out var parsed, out var exit))
         {
-            Console.Error.WriteLine($"citywalk: {error}");
-            return 2;
+            return exit;
         }
-        if (!WindowHost.TryOpen(new WindowOptions { Title = "CityWalk gallery" }, null, out var host, out error))
+        var screenshot = parsed.Value("--screenshot");
+        int? frames = null;
+        if (parsed.Value("--frames") is { } text)
+        {
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            {
+                return Refuse($"--frames needs a positive whole number, not '{text}'");
+            }
+            frames = n;
+        }
+        if (frames is not null && screenshot is null)
+        {
+            return Refuse("--frames is only used with --screenshot FILE");
+        }
+        if (!WindowHost.TryOpen(new WindowOptions { Title = "CityWalk gallery" }, null, out var host, out var error))
         {
             Console.Error.WriteLine($"citywalk: cannot open the window: {error}");
             return 1;
@@ -34,5 +58,11 @@ public static class GalleryCommand
             Console.WriteLine($"citywalk: gallery screenshot after {host.FramesRun} frames saved to {screenshot}");
             return 0;
         }
+    }
+
+    private static int Refuse(string error)
+    {
+        Console.Error.WriteLine(Definition.ErrorLine(error));
+        return CommandDefinition.BadArguments;
     }
 }

@@ -1,3 +1,4 @@
+using CityWalk.CommandLine;
 
 namespace CityWalk.Commands;
 
@@ -7,28 +8,28 @@ namespace CityWalk.Commands;
 /// </summary>
 public static class HeadlessCommand
 {
-    private const string Usage = "usage: citywalk --headless [--frames N] [--until-map] [--seed S] [--api-url URL --access-token T] [--bundle-id ID] [--data-dir DIR] [--network none|mobile|wifi]";
-
-    public static bool IsRequested(string[] args) => args.Contains("--headless");
+    public static readonly CommandDefinition Definition = new("--headless",
+        "the app without a window on the fixed 1/60 s clock",
+        "Runs the app without a window on a clock that advances 1/60 s per frame, for --frames frames\n"
+        + "(default 60) or until the map is shown, and prints a summary of the engine's state.",
+        [
+            .. AppLaunchOptions.Switches,
+            new("--frames", "N", "frames to run (with --until-map: the most to wait; default 3600)"),
+            new("--seed", "S", "the seed of the engine's random source (default 1)"),
+        ],
+        Run);
 
     public static int Run(string[] args)
     {
-        if (args.Contains("--script"))
+        if (!Definition.TryRead(args, Console.Out, Console.Error, out var parsed, out var exit))
         {
-            Console.Error.WriteLine("citywalk: --headless --script is not implemented yet");
-            return 2;
+            return exit;
         }
-        if (AppLaunchOptions.Parse(args, headless: true, out var error) is not { } options)
+        if (AppLaunchOptions.From(parsed, headless: true, out var error) is not { } options)
         {
-            return Fail(error);
+            Console.Error.WriteLine(Definition.ErrorLine(error));
+            return CommandDefinition.BadArguments;
         }
         return AppRunner.RunHeadless(options);
-    }
-
-    private static int Fail(string message)
-    {
-        Console.Error.WriteLine($"citywalk: {message}");
-        Console.Error.WriteLine(Usage);
-        return 2;
     }
 }

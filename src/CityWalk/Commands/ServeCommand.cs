@@ -1,3 +1,4 @@
+using CityWalk.CommandLine;
 using CityWalk.Engine.Application;
 using CityWalk.RouteService;
 using CityWalk.RouteService.Content;
@@ -10,9 +11,20 @@ namespace CityWalk.Commands;
 /// </summary>
 public static class ServeCommand
 {
-    private const string Usage = "usage: citywalk serve [--content DIR] [--port P] [--RouteService:Setting=value ...]";
+    public static readonly CommandDefinition Definition = new("serve",
+        "only the embedded services (route, project, bucket, tiles) until stopped",
+        "Runs the embedded route service, project service, storage bucket and tile server on 127.0.0.1,\n"
+        + "answering from a content pack, until Ctrl+C or SIGTERM. Settings of the RouteService section\n"
+        + "may be given as --RouteService:Key=value.",
+        [
+            new("--content", "DIR", "the content pack (default: the demo pack)"),
+            new("--port", "P", "the port (default 0: a free port chosen at start)"),
+            new("--data", "DIR", "accounts, uploads, outbox and tile cache (default ~/.local/share/CityWalk/services)"),
+        ],
+        Run,
+        AcceptsSettings: true);
 
-    private static readonly Dictionary<string, string> Switches = new()
+    private static readonly Dictionary<string, string> s_SettingOfSwitch = new()
     {
         ["--content"] = "RouteService:ContentDirectory",
         ["--port"] = "RouteService:Port",
@@ -21,10 +33,17 @@ public static class ServeCommand
 
     public static int Run(string[] args)
     {
+        if (!Definition.TryRead(args, Console.Out, Console.Error, out var parsed, out var exit))
+        {
+            return exit;
+        }
         RouteServiceOptions options;
         try
         {
-            var settings = AppSettings.Load(args, Switches);
+            var settings = AppSettings.Load([
+                .. parsed.Settings,
+                .. s_SettingOfSwitch.Where(pair => parsed.Has(pair.Key)).Select(pair => $"--{pair.Value}={parsed.Value(pair.Key)}"),
+            ]);
             options = RouteServiceOptions.FromConfiguration(settings.configuration.GetSection("RouteService"));
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
@@ -85,8 +104,7 @@ public static class ServeCommand
 
     private static int Fail(string message)
     {
-        Console.Error.WriteLine($"citywalk: {message}");
-        Console.Error.WriteLine(Usage);
-        return 2;
+        Console.Error.WriteLine(Definition.ErrorLine(message));
+        return CommandDefinition.BadArguments;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CityWalk.CommandLine;
 using CityWalk.Engine.Application;
 using CityWalk.Engine.Device;
 using CityWalk.Engine.Hosting;
@@ -18,9 +19,26 @@ namespace CityWalk.Commands;
 /// </summary>
 public static class TilesCommand
 {
-    public const string Usage =
-        "usage: citywalk tiles --zoom Z --top-left LAT,LON --bottom-right LAT,LON [--prefetch] [--tile-url TEMPLATE] " +
-        "[--tileset ID] [--user-agent TEXT] [--data-dir DIR] [--bundle-id ID] [--content DIR] [--max-tiles N]";
+    public static readonly CommandDefinition Definition = new("tiles",
+        "lists or fetches the map tiles of an area for offline use",
+        "Lists the map tiles of an area at one zoom level (\"z/x/y\" lines, their count on stderr), or with\n"
+        + "--prefetch fetches them into the phone's tile cache, so the map of a walk's area works offline.\n"
+        + "Corners are latitude,longitude. Without --tile-url (or Map:TileUrl) the embedded demo service is\n"
+        + "started in-process for its tiles.",
+        [
+            new("--zoom", "Z", "the zoom level (required)"),
+            new("--top-left", "LAT,LON", "the area's north-west corner (required)"),
+            new("--bottom-right", "LAT,LON", "the area's south-east corner (required)"),
+            new("--prefetch", null, "fetch the tiles into the cache instead of listing them"),
+            new("--tile-url", "TEMPLATE", "a tile server's URL template with {z}, {x}, {y} (and {s})"),
+            new("--tileset", "ID", "the cache's name (default citywalk-demo, or the server's host name)"),
+            new("--user-agent", "TEXT", "the requests' User-Agent"),
+            new("--data-dir", "DIR", "the phone's data directory, whose cache is filled"),
+            new("--bundle-id", "ID", "the app whose phone data directory is used by default"),
+            new("--content", "DIR", "the embedded service's content pack (default: the demo pack)"),
+            new("--max-tiles", "N", $"the most tiles fetched (default {DefaultMaxTiles:N0})"),
+        ],
+        args => Run(args));
 
     /// <summary>Bigger areas are refused unless --max-tiles allows them: tile servers limit bulk downloads.</summary>
     public const int DefaultMaxTiles = 20_000;
@@ -34,16 +52,19 @@ public static class TilesCommand
     {
         var output = stdout ?? Console.Out;
         var errors = stderr ?? Console.Error;
+        if (!Definition.TryRead(args, output, errors, out var parsed, out var exit))
+        {
+            return exit;
+        }
         Options options;
         try
         {
-            options = Parse(args);
+            options = Parse(parsed);
         }
         catch (Exception e) when (e is ArgumentException or FormatException)
         {
-            errors.WriteLine($"citywalk: {e.Message}");
-            errors.WriteLine(Usage);
-            return 2;
+            errors.WriteLine(Definition.ErrorLine(e.Message));
+            return CommandDefinition.BadArguments;
         }
         var range = TileRange.Of(options.TopLeft, options.BottomRight, options.Zoom);
         if (!options.Prefetch)
@@ -184,67 +205,30 @@ public static class TilesCommand
         return WebMercator.FormatLatLon(WebMercator.Latitude((y + 0.5) / n), WebMercator.Longitude((x + 0.5) / n));
     }
 
-    private static Options Parse(string[] args)
+    private static Options Parse(ParsedArguments args)
     {
-        int? zoom = null;
-        (double, double)? topLeft = null, bottomRight = null;
-        var prefetch = false;
-        string? tileUrl = null, tileset = null, userAgent = null, dataDirectory = null, bundleId = null, content = null;
-        var maxTiles = DefaultMaxTiles;
-        for (var i = 0; i < args.Length; i++)
-        {
-            var arg = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{arg} needs a value");
-            switch (arg)
-            {
-                case "--zoom":
-                    var z = Value();
-                    zoom = int.TryParse(z, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) && parsed <= CanonicalTileId.MaxZoom
-                        ? parsed
-                        : throw new ArgumentException($"--zoom must be a whole number from 0 to {CanonicalTileId.MaxZoom}, got '{z}'");
-                    break;
-                case "--top-left":
-                    topLeft = WebMercator.ParseLatLon(Value());
-                    break;
-                case "--bottom-right":
-                    bottomRight = WebMercator.ParseLatLon(Value());
-                    break;
-                case "--prefetch":
-                    prefetch = true;
-                    break;
-                case "--tile-url":
-                    tileUrl = Value();
-                    TileSource.CheckTemplate(tileUrl);
-                    break;
-                case "--tileset":
-                    tileset = Value();
-                    TileStore.CheckTilesetId(tileset);
-                    break;
-                case "--user-agent":
-                    userAgent = Value();
-                    break;
-                case "--data-dir":
-                    dataDirectory = Value();
-                    break;
-                case "--bundle-id":
-                    bundleId = Value();
-                    break;
-                case "--content":
-                    content = Value();
-                    break;
-                case "--max-tiles":
-                    var m = Value();
-                    maxTiles = int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max > 0
-                        ? max
-                        : throw new ArgumentException($"--max-tiles must be a positive whole number, got '{m}'");
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option '{arg}'");
-            }
-        }
-        if (zoom is null || topLeft is null || bottomRight is null)
+        var z = args.Value("--zoom");
+        var topLeft = args.Value("--top-left");
+        var bottomRight = args.Value("--bottom-right");
+        if (z is null || topLeft is null || bottomRight is null)
             throw new ArgumentException("--zoom, --top-left and --bottom-right are required");
-        return new Options(zoom.Value, topLeft.Value, bottomRight.Value, prefetch, tileUrl, tileset, userAgent, dataDirectory, bundleId, content, maxTiles);
+        var zoom = int.TryParse(z, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) && parsed <= CanonicalTileId.MaxZoom
+            ? parsed
+            : throw new ArgumentException($"--zoom must be a whole number from 0 to {CanonicalTileId.MaxZoom}, got '{z}'");
+        if (args.Value("--tile-url") is { } tileUrl)
+            TileSource.CheckTemplate(tileUrl);
+        if (args.Value("--tileset") is { } tileset)
+            TileStore.CheckTilesetId(tileset);
+        var maxTiles = DefaultMaxTiles;
+        if (args.Value("--max-tiles") is { } m)
+        {
+            maxTiles = int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out var max) && max > 0
+                ? max
+                : throw new ArgumentException($"--max-tiles must be a positive whole number, got '{m}'");
+        }
+        return new Options(zoom, WebMercator.ParseLatLon(topLeft), WebMercator.ParseLatLon(bottomRight), args.Has("--prefetch"),
+            args.Value("--tile-url"), args.Value("--tileset"), args.Value("--user-agent"), args.Value("--data-dir"),
+            args.Value("--bundle-id"), args.Value("--content"), maxTiles);
     }
 
     private static string HostTileset(string url)

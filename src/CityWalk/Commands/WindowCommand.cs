@@ -1,3 +1,4 @@
+using CityWalk.CommandLine;
 using CityWalk.Engine.Raylib;
 
 namespace CityWalk.Commands;
@@ -8,12 +9,27 @@ namespace CityWalk.Commands;
 /// </summary>
 public static class WindowCommand
 {
+    public static readonly CommandDefinition Definition = new("",
+        "the phone in its window with the device simulator (the default)",
+        "Opens the phone's window with the device simulator beside it and runs the app on the embedded\n"
+        + "demo service (or the route service --api-url names) until the window is closed.",
+        [
+            .. AppLaunchOptions.Switches,
+            new("--screenshot", "FILE", "render, save the phone screen as a PNG and exit"),
+            new("--frames", "N", "frames to render before the screenshot (default 10)"),
+        ],
+        Run);
+
     public static int Run(string[] args)
     {
-        if (AppLaunchOptions.Parse(args, headless: false, out var error) is not { } options)
+        if (!Definition.TryRead(args, Console.Out, Console.Error, out var parsed, out var exit))
         {
-            Console.Error.WriteLine($"citywalk: {error}");
-            return 2;
+            return exit;
+        }
+        if (AppLaunchOptions.From(parsed, headless: false, out var error) is not { } options)
+        {
+            Console.Error.WriteLine(Definition.ErrorLine(error));
+            return CommandDefinition.BadArguments;
         }
         if (!WindowHost.TryOpen(new WindowOptions(), null, out var host, out error))
         {

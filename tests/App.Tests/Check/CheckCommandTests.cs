@@ -178,10 +178,11 @@ public class CheckCommandTests
     [InlineData("--api-url", "ftp://example.org/v2/")]
     [InlineData("--bundle-id", "../etc")]
     [InlineData("--frobnicate")]
-    public void Bad_arguments_exit_2_with_the_usage(params string[] args)
+    public void Bad_arguments_exit_2_with_one_line_that_points_at_the_help(params string[] args)
     {
         var (exit, _, errors) = Check(args);
         Assert.Equal(2, exit);
-        Assert.Contains("usage: citywalk check", errors);
+        Assert.EndsWith("(see 'citywalk check --help')" + Environment.NewLine, errors);
+        Assert.Single(errors.TrimEnd().Split('\n'));
     }
 }

@@ -90,4 +90,74 @@ public class PlatformStandInTests
         sdk.SetAppShown(true);
         Assert.Equal([false, true], shown);
     }
+
+    [Theory]
+    [InlineData("/me?fields=name,email", "email", "{\"id\":\"7\",\"name\":\"Fien\",\"email\":\"fien@example.org\"}")]
+    [InlineData("/me?fields=name", "email", "{\"id\":\"7\",\"name\":\"Fien\"}")]
+    [InlineData("/me?fields=name,email", "public_profile", "{\"id\":\"7\",\"name\":\"Fien\"}")]
+    public void Graph_me_answers_the_fields_asked_for_that_the_token_may_read(string query, string permission, string answer)
+    {
+        var host = new CityWalk.Engine.Hosting.HeadlessHost();
+        var sdk = new SocialLoginSdk { engine = host.Engine, identity = new SocialIdentity("7", "Fien", "fien@example.org") };
+        sdk.Init(null, null);
+        SocialLoginResult? signedIn = null;
+        sdk.LogInWithReadPermissions([permission], r => signedIn = r);
+        var driver = new CityWalk.Engine.UI.Testing.UiDriver(host);
+        driver.Tap(SocialSignInDialog.CONTINUE);
+        GraphResult? result = null;
+        sdk.API(query, r => result = r);
+
+        Assert.Equal("7", signedIn?.AccessToken?.UserId);
+        Assert.Null(result!.Error);
+        Assert.Equal(answer, result.RawResult);
+    }
+
+    [Theory]
+    [InlineData(false, "/me?fields=email")]
+    [InlineData(true, "/friends")]
+    public void Graph_refuses_without_a_sign_in_and_for_other_paths(bool signIn, string query)
+    {
+        var host = new CityWalk.Engine.Hosting.HeadlessHost();
+        var sdk = new SocialLoginSdk { engine = host.Engine };
+        sdk.Init(null, null);
+        if (signIn)
+        {
+            sdk.LogInWithReadPermissions(["email"], _ => { });
+            new CityWalk.Engine.UI.Testing.UiDriver(host).Tap(SocialSignInDialog.CONTINUE);
+        }
+        GraphResult? result = null;
+        sdk.API(query, r => result = r);
+        Assert.NotNull(result!.Error);
+        Assert.Empty(result.ResultDictionary);
+    }
+
+    [Fact]
+    public void Sign_in_before_initialisation_fails_without_a_dialog()
+    {
+        var host = new CityWalk.Engine.Hosting.HeadlessHost();
+        var sdk = new SocialLoginSdk { engine = host.Engine };
+        SocialLoginResult? result = null;
+        sdk.LogInWithReadPermissions(["email"], r => result = r);
+        Assert.NotNull(result?.Error);
+        Assert.False(sdk.IsLoggedIn);
+        Assert.Null(host.Engine.Find(SocialSignInDialog.NAME));
+    }
+
+    [Fact]
+    public void Analytics_events_are_appended_as_json_lines_in_the_data_directory()
+    {
+        var directory = Directory.CreateTempSubdirectory("cw-analytics-").FullName;
+        try
+        {
+            var sdk = new CityWalk.Platform.Analytics.AnalyticsSdk(directory);
+            sdk.LogEvent("app_open");
+            new CityWalk.Platform.Analytics.AnalyticsSdk(directory).LogEvent("POI_LOADED");
+            Assert.Equal(["app_open", "POI_LOADED"], sdk.ReadEvents());
+            Assert.Equal(2, File.ReadAllLines(Path.Combine(directory, "analytics.jsonl")).Length);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
 }

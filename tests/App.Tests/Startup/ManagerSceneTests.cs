@@ -133,13 +133,4 @@ public class ManagerSceneTests(PackServiceFixture fixture) : IClassFixture<PackS
             done = true;
         }
     }
-
-    [Fact]
-    public void The_account_operations_are_not_built_yet()
-    {
-        using var rig = new StartupRig(Service.ApiUrl, Service.NewDataDirectory());
-        var manager = rig.Root.tovoManager;
-        Assert.Equal("accounts are not implemented yet", Assert.Throws<NotImplementedException>(() => manager.attemptLogout()).Message);
-        Assert.Throws<NotImplementedException>(() => manager.attemptLogin("a@b.c", "x", null, null));
-    }
 }
