@@ -84,7 +84,7 @@ public sealed partial class ContentCheck
     {
         var results = new List<ContentCheckRoute>();
         var container = m_Root.container;
-        var points = container.getAllStartingPoints();
+        var points = container.getAllStartingPoints().GroupBy(p => p.id).ToDictionary(g => g.Key, g => g.First());
         var provider = RouteProviderFactory.Instance?.Provider ?? m_Root.onlineProvider;
         foreach (var route in container.getAllRoutes())
         {
@@ -148,10 +148,10 @@ public sealed partial class ContentCheck
     }
 
     /// <summary>The starting point the map shows the route at: its group's, or for a route without id its own.</summary>
-    private void CheckStartingPoint(RouteObject route, string subject, List<Startingpoint> points)
+    private void CheckStartingPoint(RouteObject route, string subject, Dictionary<int, Startingpoint> points)
     {
         var id = route.route.startingpoint_id;
-        var point = id == 0 ? route.route.startingpoint : points.FirstOrDefault(p => p.id == id);
+        var point = id == 0 ? route.route.startingpoint : points.GetValueOrDefault(id);
         if (point is null || (point.latitude == 0f && point.longitude == 0f))
         {
             m_Problems.Add(new ContentProblem("starting-point", subject, id == 0
