@@ -5,8 +5,8 @@ namespace CityWalk.Engine.Preferences;
 /// <summary>
 /// The engine's key–value preferences: string, int and float values in one SQLite file.
 /// <para>
-/// Reads are served from an in-memory copy loaded when the store opens, except strings longer than
-/// <see cref="InMemoryLimit"/> characters (the stored answers): only their keys are loaded, and
+/// Reads are served from an in-memory copy loaded when the store opens, except strings larger than
+/// <see cref="InMemoryLimit"/> bytes (the stored answers): only their keys are loaded, and
 /// their text is read from the file when asked for, so opening a store of many large answers
 /// costs the memory of what is read, not of everything stored. Every write is committed
 /// before the call returns, with the journal in WAL mode and <c>synchronous=FULL</c>. In WAL mode
@@ -33,7 +33,7 @@ public sealed class Preferences : IDisposable
     /// <summary>File name of the store inside the persistent data directory.</summary>
     public const string FileName = "preferences.sqlite";
 
-    /// <summary>Strings longer than this (in characters) are not kept in memory.</summary>
+    /// <summary>Strings larger than this (in UTF-8 bytes) are not kept in memory.</summary>
     public const int InMemoryLimit = 2048;
 
     private readonly object m_Gate = new();

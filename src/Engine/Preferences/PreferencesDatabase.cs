@@ -27,11 +27,15 @@ internal static class PreferencesDatabase
         return connection;
     }
 
-    /// <summary>Every key with its value, except strings longer than <paramref name="inMemoryLimit"/>, which stay in the file.</summary>
+    /// <summary>
+    /// Every key with its value, except strings of more than <paramref name="inMemoryLimit"/> UTF-8
+    /// bytes, which stay in the file. octet_length reads a value's size from its record header, so
+    /// the large values' pages are never read.
+    /// </summary>
     public static void LoadAll(SqliteConnection connection, Dictionary<string, PreferenceValue> into, int inMemoryLimit)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, CASE WHEN kind = 0 AND length(value) > $limit THEN NULL ELSE value END, length(value) FROM preferences;";
+        command.CommandText = "SELECT key, kind, CASE WHEN kind = 0 AND octet_length(value) > $limit THEN NULL ELSE value END, octet_length(value) FROM preferences;";
         command.Parameters.AddWithValue("$limit", inMemoryLimit);
         using var reader = command.ExecuteReader();
         while (reader.Read())

@@ -110,8 +110,9 @@ public sealed class PreferencesTests : IDisposable
     public void LongStringsLeftInTheFileReadBackAndChangeLikeAnyOther()
     {
         var limit = Store.InMemoryLimit;
-        var first = new string('a', limit + 1);
-        var sameLength = new string('b', limit + 1);
+        // Two bytes per letter in UTF-8: over the limit in bytes, under it in characters.
+        var first = new string('é', limit / 2 + 1);
+        var sameLength = new string('ü', limit / 2 + 1);
         using (var prefs = Open())
         {
             prefs.SetString("long", first);
