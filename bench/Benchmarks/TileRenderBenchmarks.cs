@@ -8,7 +8,7 @@ namespace CityWalk.Benchmarks;
 /// Time to render one 256-pixel tile of the demo town over its centre, uncached, next to a bare
 /// SkiaSharp probe drawing the same features and labels (the baseline).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MinColumn, MaxColumn]
 public class TileRenderBenchmarks
 {
     private TileRenderer _renderer = null!;
