@@ -15,6 +15,7 @@ namespace CityWalk.Engine.Raylib;
 public sealed class WindowHost : IDisposable
 {
     private readonly RaylibAudioBackend? m_Audio;
+    private readonly IReadOnlyList<ILogSink> m_ExtraSinks;
 
     private WindowHost(RaylibWindow window, DeviceSimulator simulator, IReadOnlyList<ILogSink> extraSinks)
     {
@@ -27,17 +28,8 @@ public sealed class WindowHost : IDisposable
         {
             IsReservedKey = key => SimulatorControls.IsReserved(key, AltHeld()),
         };
-        Engine = new GameEngine(new EngineOptions
-        {
-            clock = new SystemClock(),
-            renderer = Renderer,
-            input = new CompositeInputSource(Input, ScriptedInput),
-            logSinks = [new ConsoleLogSink(), Log, .. extraSinks],
-        });
-        // The UI lays out against the simulated phone's screen and measures with the font the window draws.
-        var ui = UiSystem.For(Engine);
-        ui.screen = simulator.screen;
-        ui.font = window.Font.Metrics;
+        m_ExtraSinks = extraSinks;
+        Engine = NewEngine();
         Panel = new SimulatorPanel(Controls, window.Font, Log);
         Renderer.DrawPanel = Panel.Draw;
         Renderer.DrawScreenOverlay = DrawPinchFingers;
@@ -57,6 +49,35 @@ public sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Replaces the engine with a fresh one in the same window, phone and log: the app quits and
+    /// a new one can start on the same simulated phone. Nothing of the old engine runs again.
+    /// </summary>
+    public void RestartEngine()
+    {
+        Engine = NewEngine();
+        if (m_Audio is not null)
+        {
+            Engine.Audio = m_Audio;
+        }
+    }
+
+    private GameEngine NewEngine()
+    {
+        var engine = new GameEngine(new EngineOptions
+        {
+            clock = new SystemClock(),
+            renderer = Renderer,
+            input = new CompositeInputSource(Input, ScriptedInput),
+            logSinks = [new ConsoleLogSink(), Log, .. m_ExtraSinks],
+        });
+        // The UI lays out against the simulated phone's screen and measures with the font the window draws.
+        var ui = UiSystem.For(engine);
+        ui.screen = Simulator.screen;
+        ui.font = Window.Font.Metrics;
+        return engine;
+    }
+
     /// <summary>Opens the window; false (with the reason) when there is no display.</summary>
     public static bool TryOpen(WindowOptions options, DeviceSimulator? simulator, out WindowHost? host, out string error, IReadOnlyList<ILogSink>? extraSinks = null)
     {
@@ -74,7 +95,7 @@ public sealed class WindowHost : IDisposable
         return true;
     }
 
-    public GameEngine Engine { get; }
+    public GameEngine Engine { get; private set; }
 
     public RaylibWindow Window { get; }
 
@@ -102,10 +123,21 @@ public sealed class WindowHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    private volatile bool m_CloseRequested;
+
+    /// <summary>
+    /// The window is to close: its close button, Ctrl+Q, Escape with the mouse over the panel (on the
+    /// phone Escape is the app's back key), or <see cref="RequestClose"/>.
+    /// </summary>
+    public bool ShouldClose => m_CloseRequested || Window.ShouldClose;
+
+    /// <summary>Asks the run to end after the current frame; safe from any thread (a signal handler).</summary>
+    public void RequestClose() => m_CloseRequested = true;
+
     /// <summary>Runs frames until the window is closed, or <paramref name="maxFrames"/> have run.</summary>
     public void Run(int? maxFrames = null)
     {
-        while (!Window.ShouldClose && (maxFrames is null || FramesRun < maxFrames))
+        while (!ShouldClose && (maxFrames is null || FramesRun < maxFrames))
         {
             Step();
         }
@@ -148,6 +180,12 @@ public sealed class WindowHost : IDisposable
 
     private void HandleShortcuts()
     {
+        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var overPanel = Raylib_cs.Raylib.GetMouseX() >= Window.WindowWidth - Window.PanelWidth;
+        if ((ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Q)) || (overPanel && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape)))
+        {
+            RequestClose();
+        }
         var alt = AltHeld();
         var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var shortcut in SimulatorControls.Shortcuts.DistinctBy(s => s.Key))

@@ -4,6 +4,7 @@ public sealed partial class GameEngine
 {
     private LiveBehaviour[] m_Snapshot = [];
     private int m_LastEndOfFrame;
+    private Action<Exception, Action>? m_QueueWorkFailed;
 
     /// <summary>Behaviours enabled whose Start has not run; lets the Start pass be skipped in steady state.</summary>
     internal int pendingStarts { get; set; }
@@ -14,7 +15,8 @@ public sealed partial class GameEngine
     /// routines (after null, seconds, frames, conditions, operations) → timed calls → LateUpdate →
     /// before-render → render → routines waiting for the end of the frame → deferred destroys →
     /// scene changes. Each pass runs over a snapshot: behaviours, routines and calls added during a
-    /// pass first run in the next frame.
+    /// pass first run in the next frame. Every callback is guarded: an exception is logged naming
+    /// its component and the frame goes on (unless the engine lets exceptions through, as tests ask).
     /// </summary>
     public void Frame()
     {
@@ -28,10 +30,10 @@ public sealed partial class GameEngine
 
             phase = FramePhase.Input;
             Input.BeginFrame();
-            InputSource.Poll(Input);
+            PollInput();
 
             phase = FramePhase.MainThreadQueue;
-            MainThreadQueue.RunPending();
+            MainThreadQueue.RunPending(CatchCallbackExceptions ? m_QueueWorkFailed ??= QueueWorkFailed : null);
 
             phase = FramePhase.Update;
             RunStartAndUpdate();
@@ -46,13 +48,13 @@ public sealed partial class GameEngine
             RunLateUpdate();
 
             phase = FramePhase.BeforeRender;
-            beforeRender.Invoke();
+            beforeRender.Invoke(this, "beforeRender listener");
 
             phase = FramePhase.Render;
             Renderer.BeginFrame(Time);
             try
             {
-                render.Invoke(Renderer);
+                render.Invoke(Renderer, this, "render listener");
             }
             finally
             {
@@ -74,6 +76,20 @@ public sealed partial class GameEngine
             phase = FramePhase.Idle;
         }
     }
+
+    private void PollInput()
+    {
+        try
+        {
+            InputSource.Poll(Input);
+        }
+        catch (Exception e) when (CatchCallbackExceptions)
+        {
+            Report(e, $"Polling input from {InputSource.GetType().Name} failed");
+        }
+    }
+
+    private void QueueWorkFailed(Exception exception, Action work) => ReportException(exception, work, "main-thread work");
 
     /// <summary>The frame whose end-of-frame step a WaitForEndOfFrame yielded now will resume in.</summary>
     internal int EndOfFrameTarget => Time.frameCount > m_LastEndOfFrame ? Time.frameCount : Time.frameCount + 1;

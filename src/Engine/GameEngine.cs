@@ -83,10 +83,4 @@ public sealed partial class GameEngine
     internal TimedCallScheduler TimedCalls { get; }
 
     internal long NextSequence() => ++m_Sequence;
-
-    internal void ReportException(Exception exception, EngineObject source, string callback)
-    {
-        Log.LogException(exception, $"{callback} of {source.GetType().Name} on '{source.name}' failed");
-        callbackFailed.Invoke(exception);
-    }
 }

@@ -13,6 +13,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace CityWalk.RouteService;
@@ -100,6 +101,7 @@ public sealed class RouteServiceHost : IAsyncDisposable
             kestrel.AddServerHeader = false;
         });
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CityWalk.RouteService");
@@ -129,6 +131,10 @@ public sealed class RouteServiceHost : IAsyncDisposable
                 tiles = new TileRenderer(MapLayers.Load(pack.MapLayersPath), new TileCache(diskCacheDirectory: tileCache));
                 TileEndpoints.Map(app, tiles);
             }
+            const string tokenParameter = "every request carries the service's token as the access_token query parameter";
+            ServiceIndex.Map(app, "route service", RouteEndpoints.BasePath, tokenParameter);
+            ServiceIndex.Map(app, "project service", ProjectEndpoints.BasePath, tokenParameter);
+            ServiceIndex.Map(app, "CityWalk services", "/", null);
 
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!

@@ -46,6 +46,12 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
     /// <summary>Scene reference: the file cache, bundle cache and log as the records' cache checks need them.</summary>
     public IContentCache? contentCache;
 
+    /// <summary>
+    /// Raised with the URL and the reason whenever a stored answer or translation file could not
+    /// be read (it is logged too); the content check reports each.
+    /// </summary>
+    public event Action<string, string>? answerUnreadable;
+
     /// <summary>The request URLs with the settings and the language of this moment.</summary>
     public RouteRequestUrls Urls => new(apiUrl, accessToken, () => Localization.CurrentLanguageCode);
 
@@ -143,7 +149,7 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
             record = read;
             return true;
         }
-        Debug.LogWarning($"The answer of {url} could not be read: {error}");
+        Unreadable($"The answer of {url} could not be read: {error}", url, error);
         record = null!;
         return false;
     }
@@ -155,7 +161,7 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
         {
             return true;
         }
-        Debug.LogWarning($"The answer of {url} could not be read: {error}");
+        Unreadable($"The answer of {url} could not be read: {error}", url, error);
         return false;
     }
 
@@ -167,9 +173,15 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
             map = read;
             return true;
         }
-        Debug.LogWarning($"The translation file {url} could not be read: {error}");
+        Unreadable($"The translation file {url} could not be read: {error}", url, error);
         map = new Dictionary<string, string>();
         return false;
+    }
+
+    private void Unreadable(string logLine, string url, string error)
+    {
+        Debug.LogWarning(logLine);
+        answerUnreadable?.Invoke(url, error);
     }
 
     /// <summary>Finds the language by name in the store, adding it with its code when it is not there.</summary>

@@ -20,9 +20,9 @@ public sealed partial class ContentCheck
         CheckAnswer(Urls.Themes(app.id, RouteRequestUrls.UserIdText(app, null)));
         if (app.HasFeature(OptionalFeature.MULTI_LANGUAGE))
         {
-            foreach (var language in app.app_languages)
+            foreach (var url in app.app_languages.Select(l => l.json_url).Distinct())
             {
-                CheckAnswer(language.json_url);
+                CheckAnswer(url);
             }
         }
         var userId = RouteRequestUrls.UserIdText(app, null);
@@ -45,7 +45,9 @@ public sealed partial class ContentCheck
         var text = Answers.GetText(url);
         if (text.Length == 0)
         {
-            m_Problems.Add(new ContentProblem("request", Mask(url), "the request failed; no answer was stored"));
+            m_Problems.Add(new ContentProblem("request", Mask(url), m_Failures.TryGetValue(AnswerStore.Key(url), out var error)
+                ? $"the request failed ({Mask(error)}); no answer was stored"
+                : "the request failed; no answer was stored"));
         }
         else if (text.Trim() == "{}")
         {
@@ -71,11 +73,18 @@ public sealed partial class ContentCheck
         var file = Cache.ToLocalFile(url);
         if (Cache.FileExists(file))
         {
+            if (FileSignature.Mismatch(file) is { } mismatch)
+            {
+                m_Problems.Add(new ContentProblem("file", Mask(url), mismatch));
+                return false;
+            }
             return true;
         }
         m_Problems.Add(new ContentProblem("file", Mask(url), file.Length == 0
             ? "the URL has no place in the file cache"
-            : "the file is missing on the device after its download"));
+            : m_Failures.TryGetValue(AnswerStore.Key(url), out var error)
+                ? $"the file is missing on the device after its download ({Mask(error)})"
+                : "the file is missing on the device after its download"));
         return false;
     }
 

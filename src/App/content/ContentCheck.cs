@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.RegularExpressions;
 using CityWalk.Engine;
 using CityWalk.Engine.Application;
 using CityWalk.Engine.Assets;
@@ -13,8 +12,10 @@ using Generics.Events;
 /// <summary>
 /// Runs the app's start-up headless against a route service on a fresh phone, then loads the
 /// details of every route (meta data only, or everything), and reports what the app would show
-/// and every problem found: failed requests, unusable route lines, routes without a starting
-/// point, POIs with AR but no AR record, missing files. Access tokens never appear in the report.
+/// and every problem found: failed requests (with why they failed), answers the app could not
+/// read, unusable route lines, routes without a starting point, POIs with AR but no AR record,
+/// missing files and files whose bytes are not what their names say. Access tokens never appear
+/// in the report.
 /// </summary>
 public sealed partial class ContentCheck
 {
@@ -22,30 +23,35 @@ public sealed partial class ContentCheck
 
     private readonly HeadlessHost m_Host = new(catchCallbackExceptions: true);
     private readonly List<ContentProblem> m_Problems = new();
+    private readonly Dictionary<string, string> m_Failures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_Unreadable = new(StringComparer.Ordinal);
     private readonly double m_MaxSeconds;
     private readonly bool m_Download;
     private readonly string m_BundleId;
     private readonly string m_AccessToken;
+    private readonly WebRequestLimits m_Limits;
     private WebRequestService m_Web = null!;
     private RootSceneBuilder m_Root = null!;
 
-    private ContentCheck(string bundleId, string accessToken, bool download, double maxSeconds)
+    private ContentCheck(string bundleId, string accessToken, bool download, double maxSeconds, WebRequestLimits limits)
     {
+        m_Limits = limits;
         m_BundleId = bundleId;
         m_AccessToken = accessToken;
         m_Download = download;
         m_MaxSeconds = maxSeconds;
     }
 
-    /// <param name="dataDirectory">An empty folder for the phone's stores; the caller removes it.</param>
+    /// <param name="dataDirectory">The folder of the phone's stores: empty for a fresh phone, or one an earlier check ran on.</param>
     /// <param name="maxSeconds">Real time start-up and each route may take.</param>
+    /// <param name="limits">The bounds of the app's requests; the defaults when null.</param>
     public static ContentCheckReport Run(string apiUrl, string accessToken, string bundleId, bool download, string dataDirectory,
-        double maxSeconds = 120)
+        double maxSeconds = 120, WebRequestLimits? limits = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(apiUrl);
         ArgumentNullException.ThrowIfNull(accessToken);
         ArgumentException.ThrowIfNullOrWhiteSpace(bundleId);
-        return new ContentCheck(bundleId, accessToken, download, maxSeconds).Run(apiUrl, dataDirectory);
+        return new ContentCheck(bundleId, accessToken, download, maxSeconds, limits ?? WebRequestLimits.Default).Run(apiUrl, dataDirectory);
     }
 
     private ContentCheckReport Run(string apiUrl, string dataDirectory)
@@ -54,7 +60,8 @@ public sealed partial class ContentCheck
         engine.callbackFailed.AddListener(e => m_Problems.Add(new ContentProblem("exception", e.GetType().Name, Mask(e.Message))));
         var device = new DeviceSimulator();
         using var preferences = Preferences.OpenInDirectory(dataDirectory);
-        using var web = new WebRequestService(engine.MainThreadQueue, device.network);
+        using var web = new WebRequestService(engine.MainThreadQueue, device.network, m_Limits);
+        web.requestCompleted += RecordFailure;
         m_Web = web;
         var application = new ApplicationInfo(m_BundleId, "1.0.0", dataDirectory, Path.Combine(dataDirectory, "shipped"));
         m_Root = new RootSceneBuilder(engine, new AssetRegistry(), new RootSceneBuilderOptions
@@ -66,6 +73,8 @@ public sealed partial class ContentCheck
             web = web,
             reachability = device.network,
         }).Build();
+        m_Root.onlineProvider.answerUnreadable += ReportUnreadable;
+        m_Root.offlineProvider.answerUnreadable += ReportUnreadable;
         var loaded = false;
         var listener = new GameObject(engine.SceneManager.persistentScene, "CheckListener");
         listener.SetActive(false);
@@ -111,6 +120,29 @@ public sealed partial class ContentCheck
         };
     }
 
+    /// <summary>Why the last request for a URL failed, for the problem that names it; an HTTP 400 is the service's empty record.</summary>
+    private void RecordFailure(WebRequest request)
+    {
+        var key = AnswerStore.Key(request.url);
+        if (request.result == WebRequestResult.Success || request.responseCode == 400)
+        {
+            m_Failures.Remove(key);
+        }
+        else
+        {
+            m_Failures[key] = request.error ?? request.result.ToString();
+        }
+    }
+
+    /// <summary>Each answer the app could not read, once.</summary>
+    private void ReportUnreadable(string url, string error)
+    {
+        if (m_Unreadable.Add(AnswerStore.Key(url)))
+        {
+            m_Problems.Add(new ContentProblem("answer", Mask(url), "the app could not read the answer: " + Mask(error)));
+        }
+    }
+
     /// <summary>
     /// Steps frames until the condition holds, waiting between frames for answers in flight and
     /// letting store writes on the thread pool progress; false when the time is up.
@@ -152,10 +184,7 @@ public sealed partial class ContentCheck
         }
     }
 
-    /// <summary>A URL as it may be shown: the access token masked.</summary>
+    /// <summary>A URL as it may be shown: the access token masked, wherever it stands.</summary>
     private string Mask(string text) =>
-        m_AccessToken.Length == 0 ? text : AccessTokenParameter().Replace(text.Replace(m_AccessToken, "***"), "access_token=***");
-
-    [GeneratedRegex("access_token=[^&\\s]*")]
-    private static partial Regex AccessTokenParameter();
+        SecretMask.Mask(m_AccessToken.Length == 0 ? text : text.Replace(m_AccessToken, SecretMask.Masked));
 }

@@ -6,13 +6,15 @@ using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
 /// <summary>
 /// The jobs of one provider operation, run as one batch. A URL from an answer that is not an
 /// absolute http(s) URL makes no request: it is logged and the batch reports failure, as a failed
-/// request would.
+/// request would. An answer URL asked for twice is requested once, and every asker hears its
+/// result: a record that names one translation file for a thousand languages makes one request.
 /// </summary>
 internal sealed class JobBatch
 {
     private readonly DownloadManager m_Manager;
     private readonly IContentCache m_Cache;
     private readonly List<Job> m_Jobs = new();
+    private readonly Dictionary<string, List<Action<bool>>> m_AnswerListeners = new(StringComparer.Ordinal);
     private bool m_Unusable;
 
     public JobBatch(DownloadManager manager, IContentCache cache)
@@ -33,7 +35,23 @@ internal sealed class JobBatch
             onResult?.Invoke(false);
             return;
         }
-        m_Jobs.Add(new PreferencesJob(m_Manager, [uri], onResult is null ? null : (_, ok) => onResult(ok)));
+        if (m_AnswerListeners.TryGetValue(uri.AbsoluteUri, out var listeners))
+        {
+            if (onResult is not null)
+            {
+                listeners.Add(onResult);
+            }
+            return;
+        }
+        listeners = onResult is null ? [] : [onResult];
+        m_AnswerListeners.Add(uri.AbsoluteUri, listeners);
+        m_Jobs.Add(new PreferencesJob(m_Manager, [uri], (_, ok) =>
+        {
+            foreach (var listener in listeners.ToArray())
+            {
+                listener(ok);
+            }
+        }));
     }
 
     /// <summary>One storage job for the files of <paramref name="files"/>, each stamped with its owner's <c>updated_at</c>.</summary>

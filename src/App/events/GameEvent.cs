@@ -8,11 +8,11 @@ public class GameEvent : DataAsset
     /// <summary>In registration order; delivery runs from the end.</summary>
     public readonly List<GameEventListener> eventListeners = new();
 
-    public void Raise() => ListenerWalk.NewestFirst(eventListeners, static listener => listener.Response.Invoke());
+    public void Raise() => ListenerWalk.NewestFirst(eventListeners, static listener => listener.Response.Invoke(), nameof(GameEventListener.Response));
 
-    public void RaiseWithString(string s) => ListenerWalk.NewestFirst(eventListeners, listener => listener.OnEventRaisedWithString(s));
+    public void RaiseWithString(string s) => ListenerWalk.NewestFirst(eventListeners, listener => listener.OnEventRaisedWithString(s), nameof(GameEventListener.StringResponse));
 
-    public void RaiseWithBoolean(bool b) => ListenerWalk.NewestFirst(eventListeners, listener => listener.OnEventRaisedWithBool(b));
+    public void RaiseWithBoolean(bool b) => ListenerWalk.NewestFirst(eventListeners, listener => listener.OnEventRaisedWithBool(b), nameof(GameEventListener.BoolResponse));
 
     public void RegisterListener(GameEventListener listener)
     {

@@ -73,6 +73,9 @@ public sealed class RootSceneBuilder
     public DownloadEnvironment downloadEnvironment { get; private set; } = null!;
     public DeviceContentCache contentCache { get; private set; } = null!;
 
+    /// <summary>The start-up removal of temporary download files that killed runs left behind.</summary>
+    public Task staleTemporarySweep { get; private set; } = Task.CompletedTask;
+
     /// <summary>The project service client; null when no project service is configured.</summary>
     public ApiManager? apiManager { get; private set; }
 
@@ -121,6 +124,7 @@ public sealed class RootSceneBuilder
         downloadEnvironment = new DownloadEnvironment(m_Options.web, m_Options.preferences, bundleCache, app.persistentDataPath,
             app.identifier, m_Engine.Log);
         downloadManager.environment = downloadEnvironment;
+        staleTemporarySweep = downloadEnvironment.SweepStaleTemporaryFiles(System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime());
 
         routeProviders = Inactive(scene, ROUTE_PROVIDERS);
         onlineProvider = routeProviders.AddComponent<OnlineRouteProvider>();

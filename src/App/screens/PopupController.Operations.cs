@@ -42,13 +42,13 @@ public partial class PopupController
         {
             OverlayOff();
             Hide(dialog);
-            onConfirmCancel?.Invoke(true);
+            p.Answer(onConfirmCancel, true, nameof(onConfirmCancel));
         });
         Replace(p.cancelButton, () =>
         {
             OverlayOff();
             Hide(dialog);
-            onConfirmCancel?.Invoke(false);
+            p.Answer(onConfirmCancel, false, nameof(onConfirmCancel));
         });
     }
 
@@ -66,10 +66,11 @@ public partial class PopupController
         SetLabel(Label(p.UserInputConfirmButton, 0), submitText);
         Replace(p.UserInputConfirmButton, () =>
         {
+            var text = p.UserInputTextField?.text ?? "";
             Hide(dialog);
             p.activeDialog = null;
-            onInputSubmitted?.Invoke(p.UserInputTextField?.text ?? "");
             OverlayOff();
+            p.Answer(onInputSubmitted, text, nameof(onInputSubmitted));
         });
         SetLabel(Label(p.UserInputDismissButton, 0), dismissText);
         Replace(p.UserInputDismissButton, () =>
@@ -122,23 +123,25 @@ public partial class PopupController
                 p.SetProgressToZero();
                 Show(p.DownloadProgressDialog);
                 p.activeDialog = p.DownloadProgressDialog;
-                Replace(p.abortButton, () => onAbort?.Invoke());
+                Replace(p.abortButton, () => p.Answer(onAbort, nameof(onAbort)));
                 break;
         }
     }
 
-    /// <summary>Closes the popup: runs the completion callback once and hides the recorded dialog.</summary>
+    /// <summary>
+    /// Closes the popup: hides the recorded dialog, then runs the completion callback once. Closing
+    /// first means a callback that throws cannot leave the dialog up, and a dialog the callback
+    /// opens stays open.
+    /// </summary>
     public static void finalize()
     {
         var p = Instance;
         p.activeCoroutine = null;
-        if (p.callback is { } done)
-        {
-            p.callback = null;
-            done();
-        }
+        var done = p.callback;
+        p.callback = null;
         Hide(p.activeDialog);
         OverlayOff();
+        p.Answer(done, nameof(callback));
     }
 
     /// <summary>Stops the awaited routine and closes the popup; does nothing once the service is gone.</summary>
@@ -207,28 +210,19 @@ public partial class PopupController
                 button.onClick.RemoveListener(stale);
             }
             m_DismissAdded.Clear();
-            var added = new List<Action>();
-            if (onDismiss is not null)
-            {
-                added.Add(onDismiss);
-            }
-            Action closing = null!;
-            closing = () =>
+            // One callback: the message closes (overlay off, its callbacks removed) before onDismiss
+            // runs, so a throwing onDismiss cannot keep the overlay up, and a follow-up message
+            // shown from onDismiss keeps its own callbacks and its overlay.
+            Action pressed = null!;
+            pressed = () =>
             {
                 OverlayOff();
-                // Only this message's callbacks: a follow-up message shown from onDismiss keeps its own.
-                foreach (var a in added)
-                {
-                    button.onClick.RemoveListener(a);
-                    m_DismissAdded.Remove(a);
-                }
+                button.onClick.RemoveListener(pressed);
+                m_DismissAdded.Remove(pressed);
+                Answer(onDismiss, nameof(onDismiss));
             };
-            added.Add(closing);
-            foreach (var a in added)
-            {
-                button.onClick.AddListener(a);
-                m_DismissAdded.Add(a);
-            }
+            button.onClick.AddListener(pressed);
+            m_DismissAdded.Add(pressed);
         }
         Show(dialog);
     }

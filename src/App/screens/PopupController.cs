@@ -120,6 +120,31 @@ public partial class PopupController : Behaviour
         button.onClick.AddListener(action);
     }
 
+    /// <summary>Runs a caller's callback once its dialog has closed; one that throws is logged and the app goes on.</summary>
+    private void Answer(Action? answer, string name)
+    {
+        try
+        {
+            answer?.Invoke();
+        }
+        catch (Exception e) when (Engine.CatchCallbackExceptions)
+        {
+            Engine.ReportException(e, this, name);
+        }
+    }
+
+    private void Answer<T>(Action<T>? answer, T value, string name)
+    {
+        try
+        {
+            answer?.Invoke(value);
+        }
+        catch (Exception e) when (Engine.CatchCallbackExceptions)
+        {
+            Engine.ReportException(e, this, name);
+        }
+    }
+
     private void SetProgressToZero()
     {
         if (DownloadProgress is not null)

@@ -38,12 +38,12 @@ public class TileCacher : Behaviour
     public Action<float>? progress;
     public Action<bool>? completed;
 
-    private int _tileCountToFetch;
+    private long _tileCountToFetch;
     private int _currentProgress;
     private int _failedTileCount;
     private (int x, int y) _anchor;
 
-    public int tileCountToFetch => _tileCountToFetch;
+    public long tileCountToFetch => _tileCountToFetch;
     public int currentProgress => _currentProgress;
     public int failedTileCount => _failedTileCount;
     public (int x, int y) anchor => _anchor;

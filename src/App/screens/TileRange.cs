@@ -11,7 +11,8 @@ public readonly record struct TileRange(int zoom, int minX, int maxX, int minY, 
 
     public CanonicalTileId bottomRightTile => new(zoom, maxX, maxY);
 
-    public int count => (maxX - minX + 1) * (maxY - minY + 1);
+    /// <summary>In 64 bits: at zoom 16 and above a large area has more tiles than an int holds.</summary>
+    public long count => (long)(maxX - minX + 1) * (maxY - minY + 1);
 
     /// <summary>The middle tile of the range (integer division).</summary>
     public (int x, int y) anchor => ((minX + maxX) / 2, (minY + maxY) / 2);

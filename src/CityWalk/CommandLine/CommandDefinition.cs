@@ -62,7 +62,8 @@ public sealed record CommandDefinition(string Name, string Summary, string Descr
                 parsed.HelpRequested = true;
                 continue;
             }
-            if (arg == Name && Name.StartsWith("--", StringComparison.Ordinal))
+            // A selecting switch is skipped, unless the command declares it with a value (--script FILE).
+            if (arg == Name && Name.StartsWith("--", StringComparison.Ordinal) && Switches.All(s => s.Name != Name))
             {
                 continue;
             }

@@ -13,6 +13,8 @@ public static class CommandTable
     public static IReadOnlyList<CommandDefinition> Commands { get; } =
     [
         WindowCommand.Definition,
+        // Before --headless: a script names --headless as one of its own switches.
+        ScriptCommand.Definition,
         HeadlessCommand.Definition,
         GalleryCommand.Definition,
         ServeCommand.Definition,

@@ -13,6 +13,7 @@ public static class AppRunner
 
     public static int RunHeadless(AppLaunchOptions options)
     {
+        using var stop = new StopSignals();
         var host = new HeadlessHost(randomSeed: options.Seed, catchCallbackExceptions: true, echoLogToConsole: true);
         var device = new DeviceSimulator();
         AppSession session;
@@ -29,7 +30,7 @@ public static class AppRunner
         {
             var limit = options.Frames ?? (options.UntilMap ? AppLaunchOptions.DefaultUntilMapFrames : 60);
             int? mapAt = null;
-            for (var frame = 0; frame < limit; frame++)
+            for (var frame = 0; frame < limit && !stop.Requested; frame++)
             {
                 if (options.UntilMap && session.IsMapShown)
                 {
@@ -40,11 +41,15 @@ public static class AppRunner
                 host.Step();
                 device.Advance(host.Engine.Time.deltaTime);
             }
+            if (stop.Stopped.IsCompleted)
+            {
+                Console.WriteLine($"{stop.Stopped.Result}: stopping after frame {host.frameCount}");
+            }
             var engine = host.Engine;
             var scenes = string.Join(", ", engine.SceneManager.loadedScenes.Select(s => s.name));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"headless: {engine.Time.frameCount} frames, {engine.Time.timeAsDouble:0.000} s, {engine.objectCount} objects, {engine.liveBehaviourCount} behaviours, {engine.runningRoutineCount} routines, scenes: {scenes}, stack: {string.Join(" > ", session.Switcher.stackFromBottom)}"));
-            if (!options.UntilMap)
+            if (!options.UntilMap || stop.Requested)
             {
                 return 0;
             }
@@ -83,7 +88,7 @@ public static class AppRunner
             if (options.UntilMap)
             {
                 var limit = options.Frames ?? AppLaunchOptions.DefaultUntilMapFrames;
-                while (!host.Window.ShouldClose && host.FramesRun < limit && !session.IsMapShown)
+                while (!host.ShouldClose && host.FramesRun < limit && !session.IsMapShown)
                 {
                     host.Step();
                 }

@@ -92,6 +92,16 @@ public sealed class AppSession : IDisposable
             }
         }
 
+        WebRequestLimits limits;
+        try
+        {
+            limits = WebRequestLimits.FromSettings(settings);
+        }
+        catch (FormatException e)
+        {
+            service?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw new AppStartException(e.Message, e);
+        }
         var dataDirectory = options.DataDirectory ?? Path.Combine(UserData(), "phone", bundleId);
         Preferences preferences;
         try
@@ -108,7 +118,7 @@ public sealed class AppSession : IDisposable
         device.SetNetwork(options.Network);
         var ui = UiSystem.For(engine);
         ui.screen ??= device.screen;
-        var web = new WebRequestService(engine.MainThreadQueue, device.network);
+        var web = new WebRequestService(engine.MainThreadQueue, device.network, limits);
         var info = new ApplicationInfo(bundleId, "1.0.0", dataDirectory, Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
         var assets = new AssetRegistry();
         var tiles = TilesCommand.AppTileSource(settings, service?.TileUrlTemplate, engine.Log.LogError);

@@ -1,12 +1,13 @@
 using CityWalk.CommandLine;
 using CityWalk.Engine.Application;
+using CityWalk.Engine.Net;
 using CityWalk.RouteService;
 using CityWalk.RouteService.Content;
 
 namespace CityWalk.Commands;
 
 /// <summary>
-/// <c>citywalk check [--api-url URL --access-token T --bundle-id ID] [--download] [--json]</c>: runs
+/// <c>citywalk check [--api-url URL --access-token T --bundle-id ID] [--download] [--json] [--phone DIR]</c>: runs
 /// the app's start-up headless against a route service (the embedded demo service when no URL is
 /// given), loads every route's details, and reports what the app would show and every problem.
 /// Exit code 0 only when there is no problem; 1 with problems; 2 for bad arguments. The "App"
@@ -26,6 +27,7 @@ public static class CheckCommand
             new("--bundle-id", "ID", "the app to check (default nl.citywalk.app, or App:BundleId)"),
             new("--download", null, "download every route completely; each must then be offline-ready"),
             new("--json", null, "print the report as one JSON object"),
+            new("--phone", "DIR", "keep the phone's stores in DIR, so a later check runs on the same phone (default: a temporary folder, removed)"),
         ],
         Run);
 
@@ -43,6 +45,7 @@ public static class CheckCommand
         var bundleId = parsed.Value("--bundle-id") ?? Setting(settings, "App:BundleId");
         var download = parsed.Has("--download");
         var json = parsed.Has("--json");
+        var phone = parsed.Value("--phone");
         if (apiUrl is not null && !TryBaseUrl(apiUrl, out apiUrl))
         {
             return Fail(errors, "--api-url must be an absolute http or https URL (the route service base, ending in \"/v2/\")");
@@ -51,12 +54,21 @@ public static class CheckCommand
         {
             return Fail(errors, "--bundle-id must be an application identifier such as nl.citywalk.app");
         }
+        WebRequestLimits limits;
+        try
+        {
+            limits = WebRequestLimits.FromSettings(settings);
+        }
+        catch (FormatException e)
+        {
+            return Fail(errors, e.Message);
+        }
         return CheckAsync(apiUrl, accessToken ?? AbstractRouteProvider.DEFAULT_ACCESS_TOKEN, bundleId ?? ApplicationInfo.DefaultIdentifier,
-            download, json, output, errors).GetAwaiter().GetResult();
+            download, json, phone, limits, output, errors).GetAwaiter().GetResult();
     }
 
     private static async Task<int> CheckAsync(string? apiUrl, string accessToken, string bundleId, bool download, bool json,
-        TextWriter output, TextWriter errors)
+        string? phoneFolder, WebRequestLimits limits, TextWriter output, TextWriter errors)
     {
         RouteServiceHost? demo = null;
         if (apiUrl is null)
@@ -72,12 +84,26 @@ public static class CheckCommand
             }
             apiUrl = demo.RouteServiceUrl.AbsoluteUri;
         }
-        var phone = Directory.CreateTempSubdirectory("citywalk-check-").FullName;
+        CheckPhoneFolder folder;
+        try
+        {
+            folder = CheckPhoneFolder.Open(phoneFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (demo is not null)
+            {
+                await demo.DisposeAsync();
+            }
+            errors.WriteLine($"citywalk: the phone folder cannot be used: {e.Message}");
+            return 1;
+        }
+        var phone = folder.path;
         try
         {
             // The check runs on its own thread: the engine's main thread is the one that makes it.
             ContentCheckReport? report = null;
-            var thread = new Thread(() => report = ContentCheck.Run(apiUrl, accessToken, bundleId, download, phone)) { IsBackground = true };
+            var thread = new Thread(() => report = ContentCheck.Run(apiUrl, accessToken, bundleId, download, phone, limits: limits)) { IsBackground = true };
             thread.Start();
             await Task.Run(thread.Join);
             output.Write(json ? report!.ToJson() + Environment.NewLine : report!.ToText());
@@ -89,7 +115,7 @@ public static class CheckCommand
             {
                 await demo.DisposeAsync();
             }
-            Directory.Delete(phone, recursive: true);
+            folder.Dispose();
         }
     }
 

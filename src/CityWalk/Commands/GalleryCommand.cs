@@ -47,6 +47,12 @@ public static class GalleryCommand
         }
         using (host)
         {
+            using var stop = new StopSignals();
+            _ = stop.Stopped.ContinueWith(signal =>
+            {
+                Console.WriteLine($"{signal.Result}: closing the window");
+                host!.RequestClose();
+            }, TaskScheduler.Default);
             GalleryScreen.Build(host!.Engine);
             if (screenshot is null)
             {

@@ -58,10 +58,11 @@ public static class ServeCommand
             Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
             "CityWalk", "services");
         options.LogToConsole = true;
-        return ServeAsync(options).GetAwaiter().GetResult();
+        using var stop = new StopSignals();
+        return ServeAsync(options, stop).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> ServeAsync(RouteServiceOptions options)
+    private static async Task<int> ServeAsync(RouteServiceOptions options, StopSignals stop)
     {
         RouteServiceHost host;
         try
@@ -82,23 +83,17 @@ public static class ServeCommand
         await using (host)
         {
             var token = options.AccessTokens.Count > 0 ? options.AccessTokens[0] : RouteServiceOptions.DefaultAccessToken;
+            Console.WriteLine($"content: {host.Pack.Directory}");
             foreach (var bundleId in host.Pack.BundleIds)
                 Console.WriteLine($"route service: {host.RouteServiceUrl} token={token} app={bundleId}");
-            Console.WriteLine($"project service: {host.ProjectServiceUrl}");
+            var projectToken = options.ProjectAccessTokens.Count > 0 ? options.ProjectAccessTokens[0] : RouteServiceOptions.DefaultProjectAccessToken;
+            Console.WriteLine($"project service: {host.ProjectServiceUrl} token={projectToken}");
             Console.WriteLine($"tiles: {host.TileUrlTemplate ?? "none (the content pack has no map layers)"}");
             Console.WriteLine("Press Ctrl+C to stop.");
-
-            var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            ConsoleCancelEventHandler onCancel = (_, e) =>
-            {
-                e.Cancel = true;
-                stop.TrySetResult();
-            };
-            Console.CancelKeyPress += onCancel;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
-            await stop.Task;
-            Console.CancelKeyPress -= onCancel;
+            var signal = await stop.Stopped;
+            Console.WriteLine($"{signal}: stopping the services");
         }
+        Console.WriteLine("services stopped");
         return 0;
     }
 

@@ -36,11 +36,14 @@ public static class TilesCommand
             new("--data-dir", "DIR", "the phone's data directory, whose cache is filled"),
             new("--bundle-id", "ID", "the app whose phone data directory is used by default"),
             new("--content", "DIR", "the embedded service's content pack (default: the demo pack)"),
-            new("--max-tiles", "N", $"the most tiles fetched (default {DefaultMaxTiles:N0})"),
+            new("--max-tiles", "N", $"the most tiles listed or fetched (default {DefaultMaxTiles:N0})"),
         ],
         args => Run(args));
 
-    /// <summary>Bigger areas are refused unless --max-tiles allows them: tile servers limit bulk downloads.</summary>
+    /// <summary>
+    /// Bigger areas are refused, listed or fetched, unless --max-tiles allows them: tile servers limit
+    /// bulk downloads, and a list of millions of lines is never what was meant.
+    /// </summary>
     public const int DefaultMaxTiles = 20_000;
 
     private sealed record Options(int Zoom, (double, double) TopLeft, (double, double) BottomRight, bool Prefetch,
@@ -67,18 +70,20 @@ public static class TilesCommand
             return CommandDefinition.BadArguments;
         }
         var range = TileRange.Of(options.TopLeft, options.BottomRight, options.Zoom);
+        if (range.count > options.MaxTiles)
+        {
+            var what = options.Prefetch ? "fetching them would be a bulk download most tile servers forbid" : "the list would run to as many lines";
+            errors.WriteLine(
+                $"citywalk: the area has {range.count.ToString("N0", CultureInfo.InvariantCulture)} tiles at zoom {options.Zoom}, more than {options.MaxTiles.ToString("N0", CultureInfo.InvariantCulture)} ({what}); "
+                + "choose a smaller area or a lower zoom, or raise --max-tiles");
+            return CommandDefinition.BadArguments;
+        }
         if (!options.Prefetch)
         {
             foreach (var id in range.Tiles())
                 output.WriteLine(id.ToString());
             errors.WriteLine($"{range.count} tiles at zoom {options.Zoom}");
             return 0;
-        }
-        if (range.count > options.MaxTiles)
-        {
-            errors.WriteLine($"citywalk: the area has {range.count} tiles at zoom {options.Zoom}, more than {options.MaxTiles}; " +
-                "choose a smaller area or a lower zoom, or raise --max-tiles if the tile server allows bulk downloads");
-            return 2;
         }
         try
         {
@@ -179,7 +184,7 @@ public static class TilesCommand
         bool? result = null;
         var failures = new List<string>();
         cacher.ImageFetcher!.fetchingError += (id, error) => failures.Add($"{id}: {error}");
-        var bar = new ProgressBar(range.count, errors, interactive);
+        var bar = new ProgressBar((int)range.count, errors, interactive);
         cacher.CacheTiles(range.zoom, Corner(range.minX, range.minY, range.zoom), Corner(range.maxX, range.maxY, range.zoom),
             _ => bar.Draw(cacher.currentProgress, cacher.failedTileCount), ok => result = ok);
         while (result is null)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CityWalk.Engine.Logging;
 using Microsoft.Extensions.Configuration;
 
 namespace CityWalk.Engine.Application;
@@ -11,7 +12,8 @@ namespace CityWalk.Engine.Application;
 /// A switch with no value (<c>--editor</c>, <c>--headless</c>) reads as "true".
 /// <para>
 /// Secrets are settings like any other but are never to be printed: <see cref="DumpMasked"/> is
-/// the one way to show settings, and it masks every key that names a secret.
+/// the one way to show settings, and it masks every value under a key or section that names a
+/// secret, and the secrets in the query of any URL.
 /// </para>
 /// </summary>
 public sealed class AppSettings
@@ -67,19 +69,26 @@ public sealed class AppSettings
         return value;
     }
 
-    /// <summary>Every setting as "key = value", sorted by key, with secret values replaced by <see cref="MaskedValue"/>.</summary>
+    /// <summary>
+    /// Every setting as "key = value", sorted by key, with secret values replaced by
+    /// <see cref="MaskedValue"/> and the secrets of URLs in the other values masked.
+    /// </summary>
     public IReadOnlyList<string> DumpMasked() =>
         [.. configuration.AsEnumerable()
             .Where(pair => pair.Value is not null)
             .OrderBy(pair => pair.Key, StringComparer.OrdinalIgnoreCase)
-            .Select(pair => $"{pair.Key} = {(IsSecretKey(pair.Key) ? MaskedValue : pair.Value)}")];
+            .Select(pair => $"{pair.Key} = {(IsSecretKey(pair.Key) ? MaskedValue : SecretMask.Mask(pair.Value!))}")];
 
-    /// <summary>True when the key's last segment names a secret (password, token, secret key, …).</summary>
+    /// <summary>
+    /// True when any segment of the key names a secret (password, token, secret key, …): a list
+    /// of tokens ("AccessTokens:0") or a record of credentials ("Credentials:0:Region") is
+    /// secret as a whole.
+    /// </summary>
     public static bool IsSecretKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var name = key[(key.LastIndexOf(':') + 1)..].Replace("_", "").Replace("-", "");
-        return s_SecretWords.Any(word => name.Contains(word, StringComparison.OrdinalIgnoreCase));
+        return key.Split(':').Select(segment => segment.Replace("_", "").Replace("-", ""))
+            .Any(name => s_SecretWords.Any(word => name.Contains(word, StringComparison.OrdinalIgnoreCase)));
     }
 
     private T Parse<T>(string key, T defaultValue, Func<string, T> parse)

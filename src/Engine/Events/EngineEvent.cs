@@ -3,7 +3,8 @@ namespace CityWalk.Engine.Events;
 /// <summary>
 /// An ordered multicast callback list without arguments. Listeners run in the order they were
 /// added; Invoke runs over a snapshot, so listeners added or removed during an invoke take
-/// effect from the next one. A listener's exception propagates to the caller of Invoke.
+/// effect from the next one. A listener's exception propagates to the caller of Invoke;
+/// the engine raises its own events through the guarded Invoke, which logs it and goes on.
 /// </summary>
 public sealed class EngineEvent
 {
@@ -22,5 +23,25 @@ public sealed class EngineEvent
     {
         foreach (var listener in m_Listeners.Snapshot())
             listener();
+    }
+
+    /// <summary>
+    /// Invokes every listener even when one throws: the engine logs the exception (naming the
+    /// listener and <paramref name="what"/>) and goes on, unless it is set to let exceptions through.
+    /// </summary>
+    public void Invoke(GameEngine engine, string what)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach (var listener in m_Listeners.Snapshot())
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e) when (engine.CatchCallbackExceptions)
+            {
+                engine.ReportException(e, listener, what);
+            }
+        }
     }
 }

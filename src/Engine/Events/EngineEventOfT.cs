@@ -21,4 +21,21 @@ public class EngineEvent<T>
         foreach (var listener in m_Listeners.Snapshot())
             listener(argument);
     }
+
+    /// <summary>As <see cref="EngineEvent.Invoke(GameEngine, string)"/>: every listener runs, a throwing one is logged.</summary>
+    public void Invoke(T argument, GameEngine engine, string what)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach (var listener in m_Listeners.Snapshot())
+        {
+            try
+            {
+                listener(argument);
+            }
+            catch (Exception e) when (engine.CatchCallbackExceptions)
+            {
+                engine.ReportException(e, listener, what);
+            }
+        }
+    }
 }

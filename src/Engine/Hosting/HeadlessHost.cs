@@ -10,7 +10,7 @@ namespace CityWalk.Engine.Hosting;
 /// Runs an engine without a window on a clock that advances exactly one step (1/60 s) per frame,
 /// with scripted input and an in-memory log. Tests and headless runs speak in frames.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IFrameHost
 {
     /// <param name="catchCallbackExceptions">
     /// False (the default for tests): an exception in a callback fails the step that ran it.

@@ -3,6 +3,8 @@ namespace CityWalk.Engine.Logging;
 /// <summary>
 /// The engine log: lines at a level go to every sink when the level is at or above
 /// <see cref="minimumLevel"/> (Info by default, so Debug lines are off). Safe to call from any thread.
+/// Every line has the secrets of the URLs in it masked (<see cref="SecretMask"/>) before any sink
+/// sees it, so the console, the log file and the log panel never show a token.
 /// </summary>
 public sealed class EngineLogger
 {
@@ -40,7 +42,7 @@ public sealed class EngineLogger
     {
         if (!IsEnabled(level))
             return;
-        var entry = new LogEntry(level, message ?? "", m_Frame());
+        var entry = new LogEntry(level, SecretMask.Mask(message ?? ""), m_Frame());
         ILogSink[] sinks;
         lock (m_Sinks)
             sinks = m_SinkSnapshot;

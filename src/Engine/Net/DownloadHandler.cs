@@ -14,6 +14,9 @@ public abstract class DownloadHandler
     /// <summary>The body as UTF-8 text, for handlers that keep it in memory; otherwise null.</summary>
     public virtual string? text => null;
 
+    /// <summary>The kind of request this handler makes of its request, unless the request sets one.</summary>
+    protected internal virtual WebRequestKind kind => WebRequestKind.Answer;
+
     /// <param name="expectedLength">The answer's Content-Length, when it sent one.</param>
     protected internal abstract ValueTask BeginAsync(long? expectedLength, CancellationToken cancellation);
 

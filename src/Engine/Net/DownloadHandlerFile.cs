@@ -21,11 +21,13 @@ public sealed class DownloadHandlerFile : DownloadHandler
     /// <summary>Full path of the target file.</summary>
     public string path { get; }
 
+    protected internal override WebRequestKind kind => WebRequestKind.File;
+
     protected internal override ValueTask BeginAsync(long? expectedLength, CancellationToken cancellation)
     {
         var directory = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(directory);
-        m_TemporaryPath = Path.Combine(directory, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
+        m_TemporaryPath = TemporaryDownloadFile.For(path);
         m_Stream = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None,
             BufferSize, useAsync: true);
         return ValueTask.CompletedTask;

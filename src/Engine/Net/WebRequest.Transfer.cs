@@ -28,33 +28,57 @@ public sealed partial class WebRequest
         }
     }
 
-    internal async Task RunAsync(HttpClient client, Action<Action> postToMainThread)
+    internal async Task RunAsync(WebRequestTransport transport, Action<Action> postToMainThread)
     {
-        var token = m_Cancellation.Token;
-        if (m_Timeout > 0)
-        {
-            m_Cancellation.CancelAfter(TimeSpan.FromSeconds(m_Timeout));
-        }
+        var limits = transport.limits;
+        var kind = this.kind;
+        // Answers are bounded as a whole; files and bundles, whose size varies by orders of
+        // magnitude, by the time they may go without a byte.
+        using var stall = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(m_Cancellation.Token, stall.Token);
+        var token = linked.Token;
+        var stallTimeout = kind == WebRequestKind.Answer ? Timeout.InfiniteTimeSpan : limits.TimeoutOf(kind);
         var handler = m_Method == MethodHead ? null : m_DownloadHandler;
         var handlerBegun = false;
         long code = 0;
         IReadOnlyDictionary<string, string>? headers = null;
         WebRequestOutcome outcome;
+        IDisposable? slot = null;
+        HttpRequestMessage? message = null;
         try
         {
-            using var message = BuildMessage();
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
-                .ConfigureAwait(false);
+            slot = await ServerSlots.TakeAsync(m_Uri, limits.maxConnectionsPerServer, m_Cancellation.Token).ConfigureAwait(false);
+            var total = m_Timeout > 0 ? TimeSpan.FromSeconds(m_Timeout)
+                : kind == WebRequestKind.Answer ? limits.TimeoutOf(kind) : Timeout.InfiniteTimeSpan;
+            if (total != Timeout.InfiniteTimeSpan)
+            {
+                m_Cancellation.CancelAfter(total);
+            }
+            stall.CancelAfter(stallTimeout);
+            HttpResponseMessage sent;
+            (sent, message) = await SendAsync(transport, token).ConfigureAwait(false);
+            using var response = sent;
             code = (long)response.StatusCode;
             headers = CollectHeaders(response);
             var succeeded = code < 400;
             if (handler is not null)
             {
                 var length = response.Content.Headers.ContentLength;
+                var maxBytes = kind == WebRequestKind.Answer && handler is DownloadHandlerBuffer ? limits.maxAnswerBytes : -1;
+                if (maxBytes >= 0 && length > maxBytes)
+                {
+                    throw new AnswerTooLarge(maxBytes);
+                }
                 Interlocked.Exchange(ref m_ExpectedDownloadBytes, length ?? -1);
                 await CallHandler(() => handler.BeginAsync(length, token)).ConfigureAwait(false);
                 handlerBegun = true;
-                await ReceiveBodyAsync(response, handler, token).ConfigureAwait(false);
+                await ReceiveBodyAsync(response, handler, maxBytes, () => stall.CancelAfter(stallTimeout), token).ConfigureAwait(false);
+                // The transport checks a Content-Length body itself; a body without one that ends
+                // before the length a size query gave was cut off, not complete.
+                if (succeeded && length is null && m_ExpectedBodyLength >= 0 && downloadedBytes != (ulong)m_ExpectedBodyLength)
+                {
+                    throw new ShortBody(downloadedBytes, m_ExpectedBodyLength);
+                }
                 handlerBegun = false;
                 CallHandler(() => handler.Finish(succeeded));
             }
@@ -63,7 +87,15 @@ public sealed partial class WebRequest
                 : new WebRequestOutcome(WebRequestResult.ProtocolError,
                     $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), code, headers);
         }
+        catch (ShortBody e)
+        {
+            outcome = new WebRequestOutcome(WebRequestResult.ConnectionError, e.Message, code, headers);
+        }
         catch (HandlerFailure e)
+        {
+            outcome = new WebRequestOutcome(WebRequestResult.DataProcessingError, e.Message, code, headers);
+        }
+        catch (AnswerTooLarge e)
         {
             outcome = new WebRequestOutcome(WebRequestResult.DataProcessingError, e.Message, code, headers);
         }
@@ -82,9 +114,52 @@ public sealed partial class WebRequest
             {
                 FinishAfterFailure(handler!);
             }
+            message?.Dispose();
+            slot?.Dispose();
         }
         postToMainThread(() => Complete(outcome));
     }
+
+    /// <summary>
+    /// Sends the request and reads the answer's headers. An idempotent request whose attempt
+    /// failed before any byte of an answer arrived (a pooled connection the server had closed, a
+    /// connection reset) is sent once more, on a new connection; the second failure stands.
+    /// </summary>
+    private async Task<(HttpResponseMessage response, HttpRequestMessage message)> SendAsync(WebRequestTransport transport,
+        CancellationToken token)
+    {
+        var message = BuildMessage();
+        try
+        {
+            return (await transport.client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false), message);
+        }
+        catch (HttpRequestException e) when (!token.IsCancellationRequested && IsIdempotent(m_Method) && FailedBeforeAnswer(e))
+        {
+            message.Dispose();
+        }
+        Interlocked.Exchange(ref m_UploadedBytes, 0);
+        message = BuildMessage();
+        message.Headers.ConnectionClose = true;
+        try
+        {
+            return (await transport.freshConnectionClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token)
+                .ConfigureAwait(false), message);
+        }
+        catch
+        {
+            message.Dispose();
+            throw;
+        }
+    }
+
+    private static bool IsIdempotent(string method) => method is MethodGet or MethodHead or MethodPut or "DELETE" or "OPTIONS" or "TRACE";
+
+    private static bool FailedBeforeAnswer(HttpRequestException e) => e.HttpRequestError switch
+    {
+        HttpRequestError.ConnectionError or HttpRequestError.ResponseEnded => true,
+        HttpRequestError.Unknown => e.InnerException is IOException or System.Net.Sockets.SocketException,
+        _ => false,
+    };
 
     private HttpRequestMessage BuildMessage()
     {
@@ -116,7 +191,10 @@ public sealed partial class WebRequest
         return message;
     }
 
-    private async Task ReceiveBodyAsync(HttpResponseMessage response, DownloadHandler handler, CancellationToken token)
+    /// <param name="maxBytes">The most bytes the body may have; -1 for no bound of this request's own.</param>
+    /// <param name="received">Called after each chunk: a transfer that moves is not stalled.</param>
+    private async Task ReceiveBodyAsync(HttpResponseMessage response, DownloadHandler handler, long maxBytes, Action received,
+        CancellationToken token)
     {
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
@@ -125,6 +203,11 @@ public sealed partial class WebRequest
             int read;
             while ((read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
             {
+                received();
+                if (maxBytes >= 0 && Interlocked.Read(ref m_DownloadedBytes) + read > maxBytes)
+                {
+                    throw new AnswerTooLarge(maxBytes);
+                }
                 await CallHandler(() => handler.ReceiveAsync(buffer.AsMemory(0, read), token)).ConfigureAwait(false);
                 Interlocked.Add(ref m_DownloadedBytes, read);
             }
@@ -205,6 +288,13 @@ public sealed partial class WebRequest
             throw new HandlerFailure(e);
         }
     }
+
+    /// <summary>A body that ended at another length than the one it was known to have.</summary>
+    private sealed class ShortBody(ulong received, long expected)
+        : Exception($"{WebRequestErrors.ConnectionClosed}: {received} of {expected} bytes arrived");
+
+    /// <summary>A body longer than the request may keep; reading stops at once and the connection is dropped.</summary>
+    private sealed class AnswerTooLarge(long maxBytes) : Exception($"The answer is larger than the limit of {maxBytes} bytes");
 
     /// <summary>A failure of a download or upload handler (local I/O), as opposed to the network.</summary>
     private sealed class HandlerFailure(Exception inner) : Exception(inner.Message, inner);

@@ -30,6 +30,8 @@ public sealed partial class WebRequest : IDisposable
     private DownloadHandler? m_DownloadHandler;
     private UploadHandler? m_UploadHandler;
     private int m_Timeout;
+    private long m_ExpectedBodyLength = -1;
+    private WebRequestKind? m_Kind;
     private WebRequestAsyncOperation? m_Operation;
     private IReadOnlyDictionary<string, string>? m_ResponseHeaders;
     private bool m_Disposed;
@@ -96,7 +98,10 @@ public sealed partial class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Seconds the whole transfer may take; 0 means no limit.</summary>
+    /// <summary>
+    /// Seconds the whole transfer may take; 0 leaves the limits of its <see cref="kind"/>
+    /// (<see cref="WebRequestLimits"/>), which always apply besides.
+    /// </summary>
     public int timeout
     {
         get => m_Timeout;
@@ -105,6 +110,33 @@ public sealed partial class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ThrowIfSent();
             m_Timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The body length learnt elsewhere (a size query), for answers that carry no Content-Length:
+    /// a body of another length is a failed transfer, not a complete one. -1 when not known; an
+    /// answer's own Content-Length always wins.
+    /// </summary>
+    public long expectedBodyLength
+    {
+        get => m_ExpectedBodyLength;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, -1);
+            ThrowIfSent();
+            m_ExpectedBodyLength = value;
+        }
+    }
+
+    /// <summary>What the request fetches, which decides its limits; by default the download handler's kind (an answer without one).</summary>
+    public WebRequestKind kind
+    {
+        get => m_Kind ?? m_DownloadHandler?.kind ?? WebRequestKind.Answer;
+        set
+        {
+            ThrowIfSent();
+            m_Kind = value;
         }
     }
 

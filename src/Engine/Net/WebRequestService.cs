@@ -1,4 +1,3 @@
-using System.Net;
 using CityWalk.Engine.Device;
 using CityWalk.Engine.Threading;
 
@@ -6,37 +5,32 @@ namespace CityWalk.Engine.Net;
 
 /// <summary>
 /// The engine's HTTP service: makes <see cref="WebRequest"/>s, runs their transfers on the thread
-/// pool over one shared <see cref="HttpClient"/>, and posts every completion to the main-thread
-/// queue. While the device reports no network, every request fails at once with "No network";
+/// pool over one shared <see cref="HttpClient"/> under its <see cref="WebRequestLimits"/>, and
+/// posts every completion to the main-thread queue. While the device reports no network, every request fails at once with "No network";
 /// losing the network fails the transfers that are running.
 /// </summary>
 public sealed class WebRequestService : IDisposable
 {
-    // One connection pool for the process; recycling connections picks up DNS changes.
-    private static readonly HttpClient s_Client = new(new SocketsHttpHandler
-    {
-        AllowAutoRedirect = true,
-        AutomaticDecompression = DecompressionMethods.None,
-        ConnectTimeout = TimeSpan.FromSeconds(30),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        UseCookies = false,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     private readonly MainThreadQueue m_Queue;
     private readonly INetworkReachability m_Reachability;
     private readonly HashSet<WebRequest> m_Running = [];
+    private readonly WebRequestTransport m_Transport;
 
-    public WebRequestService(MainThreadQueue queue, INetworkReachability reachability)
+    /// <param name="limits">The bounds every request runs under; <see cref="WebRequestLimits.Default"/> when null.</param>
+    public WebRequestService(MainThreadQueue queue, INetworkReachability reachability, WebRequestLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(queue);
         ArgumentNullException.ThrowIfNull(reachability);
         m_Queue = queue;
         m_Reachability = reachability;
+        m_Transport = new WebRequestTransport(limits ?? WebRequestLimits.Default);
         m_Reachability.reachabilityChanged += OnReachabilityChanged;
     }
+
+    public WebRequestLimits limits => m_Transport.limits;
+
+    /// <summary>Raised on the main thread as each request completes, before its own completion callbacks.</summary>
+    public event Action<WebRequest>? requestCompleted;
 
     /// <summary>Requests sent and not yet completed on the main thread.</summary>
     public int runningCount
@@ -98,7 +92,7 @@ public sealed class WebRequestService : IDisposable
             m_Queue.Post(() => request.Complete(new WebRequestOutcome(WebRequestResult.ConnectionError, reason, 0, null)));
             return;
         }
-        _ = Task.Run(() => request.RunAsync(s_Client, m_Queue.Post));
+        _ = Task.Run(() => request.RunAsync(m_Transport, m_Queue.Post));
     }
 
     internal void Finished(WebRequest request)
@@ -107,6 +101,7 @@ public sealed class WebRequestService : IDisposable
         {
             m_Running.Remove(request);
         }
+        requestCompleted?.Invoke(request);
     }
 
     private void OnReachabilityChanged(NetworkReachability reachability)

@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace CityWalk.Engine.Routines;
 
 /// <summary>
@@ -37,7 +39,13 @@ public abstract class AsyncOperation : YieldInstruction
         progress = Math.Max(progress, Math.Clamp(value, 0f, 0.99999f));
     }
 
-    /// <summary>Marks the operation done and raises <see cref="completed"/>.</summary>
+    /// <summary>
+    /// The engine that reports a throwing completion handler (naming it) while the others still
+    /// run. Without one, every handler still runs and the first exception is rethrown after them.
+    /// </summary>
+    internal GameEngine? reportingEngine { get; set; }
+
+    /// <summary>Marks the operation done and raises <see cref="completed"/>: every handler runs, even after one threw.</summary>
     protected void Complete()
     {
         if (isDone)
@@ -46,6 +54,32 @@ public abstract class AsyncOperation : YieldInstruction
         progress = 1f;
         var handlers = m_Completed;
         m_Completed = null;
-        handlers?.Invoke(this);
+        if (handlers is null)
+            return;
+        if (handlers.HasSingleTarget && reportingEngine is not { CatchCallbackExceptions: true })
+        {
+            handlers(this);
+            return;
+        }
+        List<Exception>? failures = null;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<AsyncOperation>)handler)(this);
+            }
+            catch (Exception e) when (reportingEngine is { CatchCallbackExceptions: true } engine)
+            {
+                engine.ReportException(e, handler, $"{GetType().Name} completion");
+            }
+            catch (Exception e)
+            {
+                (failures ??= new List<Exception>()).Add(e);
+            }
+        }
+        if (failures is [var only])
+            ExceptionDispatchInfo.Throw(only);
+        if (failures is not null)
+            throw new AggregateException($"{failures.Count} completed handlers of {GetType().Name} failed", failures);
     }
 }

@@ -80,7 +80,7 @@ public sealed class SceneManager
             throw new ArgumentException(
                 $"Scene '{sceneName}' is not registered; call SceneManager.RegisterScene(\"{sceneName}\", builder) first. Registered: {string.Join(", ", m_Builders.Keys)}.",
                 nameof(sceneName));
-        var operation = new SceneOperation(sceneName, isLoad: true, mode, null, m_Engine.Time.frameCount);
+        var operation = new SceneOperation(sceneName, isLoad: true, mode, null, m_Engine.Time.frameCount) { reportingEngine = m_Engine };
         m_Pending.Add(operation);
         return operation;
     }
@@ -109,7 +109,7 @@ public sealed class SceneManager
         if (ReferenceEquals(scene, activeScene))
             return;
         activeScene = scene;
-        activeSceneChanged.Invoke(scene);
+        activeSceneChanged.Invoke(scene, m_Engine, "activeSceneChanged listener");
     }
 
     /// <summary>Moves a root object (and its subtree) into the persistent scene, so it survives unloads.</summary>
@@ -127,11 +127,29 @@ public sealed class SceneManager
         obj.SetSceneRecursive(persistentScene);
     }
 
+    /// <summary>Moves a root object (and its subtree) into another loaded scene.</summary>
+    public void MoveGameObjectToScene(GameObject obj, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        ArgumentNullException.ThrowIfNull(scene);
+        obj.ThrowIfDestroyedFor(nameof(MoveGameObjectToScene));
+        if (obj.transform.parent is not null)
+            throw new InvalidOperationException(
+                $"MoveGameObjectToScene works on root objects and '{obj.name}' is a child of '{obj.transform.parent.name}'; call it on '{obj.transform.root.name}' or SetParent(null) first.");
+        if (!scene.isLoaded)
+            throw new InvalidOperationException($"{scene} is not loaded; move objects only into a scene in loadedScenes.");
+        if (ReferenceEquals(obj.scene, scene))
+            return;
+        obj.scene.RemoveRoot(obj);
+        scene.AddRoot(obj);
+        obj.SetSceneRecursive(scene);
+    }
+
     private SceneOperation QueueUnload(string sceneName, Scene? scene)
     {
         if (scene is { isPersistent: true })
             throw new InvalidOperationException($"'{PersistentSceneName}' is never unloaded; destroy its objects instead.");
-        var operation = new SceneOperation(sceneName, isLoad: false, LoadSceneMode.Additive, scene, m_Engine.Time.frameCount);
+        var operation = new SceneOperation(sceneName, isLoad: false, LoadSceneMode.Additive, scene, m_Engine.Time.frameCount) { reportingEngine = m_Engine };
         m_Pending.Add(operation);
         return operation;
     }
@@ -181,7 +199,7 @@ public sealed class SceneManager
         }
         catch (Exception e) when (m_Engine.CatchCallbackExceptions)
         {
-            m_Engine.Log.LogException(e, $"Building scene '{scene.name}' failed");
+            m_Engine.Report(e, $"Building scene '{scene.name}' failed");
         }
         finally
         {
@@ -191,8 +209,8 @@ public sealed class SceneManager
             if (!root.IsDestroyed)
                 root.RefreshActiveInHierarchy();
         if (!ReferenceEquals(activeScene, previousActive))
-            activeSceneChanged.Invoke(activeScene);
-        sceneLoaded.Invoke(scene);
+            activeSceneChanged.Invoke(activeScene, m_Engine, "activeSceneChanged listener");
+        sceneLoaded.Invoke(scene, m_Engine, "sceneLoaded listener");
         operation.Finish();
     }
 
@@ -233,8 +251,8 @@ public sealed class SceneManager
             if (m_Loaded.Count == 0)
                 m_Loaded.Add(new Scene(m_Engine, InitialSceneName, m_NextHandle++, isPersistent: false) { isLoaded = true });
             activeScene = m_Loaded[0];
-            activeSceneChanged.Invoke(activeScene);
+            activeSceneChanged.Invoke(activeScene, m_Engine, "activeSceneChanged listener");
         }
-        sceneUnloaded.Invoke(scene);
+        sceneUnloaded.Invoke(scene, m_Engine, "sceneUnloaded listener");
     }
 }

@@ -26,15 +26,29 @@ public sealed class MainThreadQueue
         m_Pending.Enqueue(work);
     }
 
-    /// <summary>Runs what was pending when the call began; returns how many ran.</summary>
-    public int RunPending()
+    /// <summary>Runs what was pending when the call began; returns how many ran. A throwing item stops the run.</summary>
+    public int RunPending() => RunPending(null);
+
+    /// <summary>
+    /// Runs what was pending when the call began; returns how many ran. An item that throws is
+    /// handed to <paramref name="failed"/> and the rest still run; without a handler it stops the
+    /// run and the items after it wait for the next one.
+    /// </summary>
+    public int RunPending(Action<Exception, Action>? failed)
     {
         var count = m_Pending.Count;
         var ran = 0;
         while (ran < count && m_Pending.TryDequeue(out var work))
         {
-            work();
             ran++;
+            try
+            {
+                work();
+            }
+            catch (Exception e) when (failed is not null)
+            {
+                failed(e, work);
+            }
         }
         return ran;
     }

@@ -100,6 +100,45 @@ public sealed class ContractTests : ServedDownloadTests
     }
 
     [Fact]
+    public void ManagerAbortStillReachesARunningBatchAfterAnotherBatchHasFinished()
+    {
+        var running = m_Fixture.Files(false, ("/two/held.bin", Sized("/hold/running/1000/5000/two/held.bin", 6000)));
+        var quick = m_Fixture.Files(false, ("/two/quick.bin", Sized("/f/100/two/quick.bin", 100)));
+
+        var runningBatch = m_Fixture.Start([running], verified: true);
+        m_Fixture.Pump(() => m_Server.IsHeld("running"), "the held transfer to start");
+        var quickBatch = m_Fixture.Start([quick], verified: true);
+        m_Fixture.Pump(() => quickBatch.completions.Count > 0, "the quick batch's completion");
+        Assert.Equal((true, false), quickBatch.Single());
+        Assert.Contains(running, m_Fixture.manager.activeJobs);
+
+        m_Fixture.manager.abort();
+        m_Fixture.Pump(() => runningBatch.completions.Count > 0, "the running batch's completion");
+        m_Fixture.Settle();
+
+        Assert.Equal((true, true), runningBatch.Single());
+        Assert.True(running.isAborted());
+        Assert.False(quick.isAborted());
+        Assert.True(m_Fixture.CacheFile("/two/quick.bin").Exists);
+        Assert.False(m_Fixture.CacheFile("/two/held.bin").Exists);
+        Assert.Empty(m_Fixture.manager.activeJobs);
+    }
+
+    [Fact]
+    public void ManagerAbortCalledAfterEveryBatchEndedLeavesALaterBatchAlone()
+    {
+        var early = m_Fixture.Files(false, ("/late/a.bin", Sized("/f/10/late/a.bin", 10)));
+        m_Fixture.Run([early], verified: true);
+        m_Fixture.manager.abort();
+
+        var later = m_Fixture.Files(false, ("/late/b.bin", Sized("/f/10/late/b.bin", 10)));
+        var batch = m_Fixture.Run([later], verified: true);
+
+        Assert.Equal((true, false), batch.Single());
+        Assert.True(m_Fixture.CacheFile("/late/b.bin").Exists);
+    }
+
+    [Fact]
     public void ManagerAbortReachesOnlyJobsClearedToTransfer()
     {
         var waiting = m_Fixture.Files(false, ("/w/a.bin", Sized("/f/1000/w/a.bin", 0)));
@@ -175,20 +214,23 @@ public sealed class ContractTests : ServedDownloadTests
     }
 
     [Fact]
-    public void SizeQueriesWithoutContentLengthFinishWithoutTransferButAnswersAreStillFetched()
+    public void SizeQueriesWithoutContentLengthStillFetchTheFileAndTheAnswers()
     {
         var files = m_Fixture.Files(false, ("/n/a.bin", Sized("/nolength/500/n/a.bin", 0)));
+        var results = new List<bool>();
+        files.ResultCallback = (_, ok) => results.Add(ok);
         var answers = new PreferencesJob(m_Fixture.manager, [m_Server.Uri("/json/n")]);
 
         var batch = m_Fixture.Run([files, answers], verified: false);
 
         Assert.True(batch.Single() == (true, false), string.Join("\n", m_Fixture.host.LogSink.messages));
         Assert.Empty(batch.asked);
-        Assert.Empty(batch.progress);
+        Assert.Equal([true], results);
         Assert.Equal(0, files.getByteCount());
-        Assert.False(m_Fixture.CacheFile("/n/a.bin").Exists);
+        Assert.Equal(DownloadServer.Pattern(500), File.ReadAllBytes(m_Fixture.CacheFile("/n/a.bin").FullName));
+        Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/nolength/500/n/a.bin")));
         Assert.Equal(1, m_Server.Count("HEAD", "/nolength/500/n/a.bin"));
-        Assert.Equal(0, m_Server.Count("GET", "/nolength/500/n/a.bin"));
+        Assert.Equal(1, m_Server.Count("GET", "/nolength/500/n/a.bin"));
         Assert.Equal("{\"name\":\"n\"}", m_Fixture.preferences.GetString(m_Server.Url("/json/n")));
     }
 

@@ -84,6 +84,24 @@ public sealed class DownloadServer : IAsyncDisposable
             await context.Response.Body.WriteAsync(Pattern(size));
         });
 
+        // HEAD tells the full size; GET sends only the first part, chunked, and ends cleanly.
+        app.MapMethods("/short/{size:int}/{sent:int}/{**name}", ["GET", "HEAD"], async (HttpContext context, int size, int sent) =>
+        {
+            if (HttpMethods.IsHead(context.Request.Method))
+            {
+                context.Response.ContentLength = size;
+                return;
+            }
+            await context.Response.Body.WriteAsync(Pattern(size).AsMemory(0, sent));
+        });
+
+        // An empty object: HEAD and GET both say Content-Length 0.
+        app.MapMethods("/empty/{**name}", ["GET", "HEAD"], (HttpContext context) =>
+        {
+            context.Response.ContentLength = 0;
+            return Task.CompletedTask;
+        });
+
         app.MapMethods("/status/{code:int}/{**name}", ["GET", "HEAD"], (int code, string name) =>
             Results.Text($"status {code} for {name}", statusCode: code));
 

@@ -22,6 +22,9 @@ public sealed class LocalFileTests : IDisposable
     [InlineData("http://example.org/a/%2E%2E/%2E%2E/%2E%2E/escaped.txt", "/escaped.txt")]
     [InlineData("http://example.org/%2fetc/escaped.txt", "/etc/escaped.txt")]
     [InlineData("http://example.org/caf%C3%A9/menu.png", "/café/menu.png")]
+    // ':' names no drive on the device's file systems; the folder "C:" stays inside.
+    [InlineData("http://example.org/C:/inside.txt", "/C:/inside.txt")]
+    [InlineData("http://example.org/media/10:30.jpg", "/media/10:30.jpg")]
     public void MapsTheUnescapedPathUnderTheApplicationFolder(string url, string path)
     {
         var file = new Uri(url).ToLocalFile(m_Fixture.environment);
@@ -34,7 +37,6 @@ public sealed class LocalFileTests : IDisposable
     [InlineData("http://example.org/a/%2e%2e%2f%2e%2e%2f%2e%2e%2fescaped.txt")]
     [InlineData("http://example.org/a/..%5c..%5cescaped.txt")]
     [InlineData("http://example.org/%5cetc%5cescaped.txt")]
-    [InlineData("http://example.org/C:/escaped.txt")]
     [InlineData("http://example.org/a/C%3a%5cescaped.txt")]
     [InlineData("http://example.org/a/%00escaped.txt")]
     [InlineData("http://example.org/")]

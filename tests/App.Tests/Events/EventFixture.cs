@@ -6,7 +6,10 @@ namespace CityWalk.App.Tests.Events;
 /// <summary>A fresh headless engine with helpers to make listener objects in its active scene.</summary>
 internal sealed class EventFixture
 {
-    public HeadlessHost Host { get; } = new();
+    /// <param name="catchCallbackExceptions">True: a throwing response is logged, as in the app.</param>
+    public EventFixture(bool catchCallbackExceptions = false) => Host = new HeadlessHost(catchCallbackExceptions: catchCallbackExceptions);
+
+    public HeadlessHost Host { get; }
 
     public GameObject Make(string name) => new(Host.Engine.SceneManager.activeScene, name);
 

@@ -30,6 +30,52 @@ public class GameEventTests
         Assert.Equal(["B", "A"], m_Heard);
     }
 
+    [Theory]
+    [InlineData("Raise", "Response")]
+    [InlineData("RaiseWithString", "StringResponse")]
+    [InlineData("RaiseWithBoolean", "BoolResponse")]
+    public void AThrowingResponseIsLoggedByListenerAndTheOlderListenersStillHear(string raise, string response)
+    {
+        var fixture = new EventFixture(catchCallbackExceptions: true);
+        var gameEvent = new GameEvent();
+        var heard = new List<string>();
+        GameEventListener Listener(string name, bool throws) => fixture.Add<GameEventListener>(name, listener =>
+        {
+            listener.Event = gameEvent;
+            Action answer = throws ? () => throw new InvalidOperationException($"{name} broke") : () => heard.Add(name);
+            listener.Response.AddListener(answer);
+            listener.StringResponse.AddListener(_ => answer());
+            listener.BoolResponse.AddListener(_ => answer());
+        });
+        Listener("Old", throws: false);
+        Listener("Broken", throws: true);
+        Listener("New", throws: false);
+
+        Action raised = raise switch
+        {
+            "Raise" => gameEvent.Raise,
+            "RaiseWithString" => () => gameEvent.RaiseWithString("x"),
+            _ => () => gameEvent.RaiseWithBoolean(true),
+        };
+        raised();
+
+        Assert.Equal(["New", "Old"], heard);
+        Assert.True(fixture.Host.LogSink.Contains($"{response} of GameEventListener on 'Broken' failed", CityWalk.Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void AnEngineThatLetsExceptionsThroughStillDeliversToEveryListenerFirst()
+    {
+        var fixture = new EventFixture();
+        var gameEvent = new GameEvent();
+        var heard = new List<string>();
+        fixture.Add<GameEventListener>("Old", l => { l.Event = gameEvent; l.Response.AddListener(() => heard.Add("Old")); });
+        fixture.Add<GameEventListener>("Broken", l => { l.Event = gameEvent; l.Response.AddListener(() => throw new InvalidOperationException("broke")); });
+
+        Assert.Equal("broke", Assert.Throws<InvalidOperationException>(gameEvent.Raise).Message);
+        Assert.Equal(["Old"], heard);
+    }
+
     [Fact]
     public void ListenerDisablingItselfDuringRaiseSkipsNoOther()
     {

@@ -25,4 +25,19 @@ public class ToolkitGameEventTests
         Assert.Equal(["C", "B", "A"], heard);
         Assert.Equal(2, gameEvent.eventListeners.Count);
     }
+
+    [Fact]
+    public void ToolkitEventLogsAThrowingResponseAndGoesOnToTheOlderListeners()
+    {
+        var fixture = new EventFixture(catchCallbackExceptions: true);
+        var gameEvent = new GameEvent();
+        var heard = new List<string>();
+        fixture.Add<GameEventListener>("Old", l => { l.Event = gameEvent; l.Response.AddListener(() => heard.Add("Old")); });
+        fixture.Add<GameEventListener>("Broken", l => { l.Event = gameEvent; l.Response.AddListener(() => throw new InvalidOperationException("broke")); });
+
+        gameEvent.Raise();
+
+        Assert.Equal(["Old"], heard);
+        Assert.True(fixture.Host.LogSink.Contains("Response of GameEventListener on 'Broken' failed"));
+    }
 }

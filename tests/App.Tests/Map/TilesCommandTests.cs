@@ -42,6 +42,32 @@ public sealed class TilesCommandTests : IAsyncLifetime
         Assert.Empty(m_Server.requests);
     }
 
+    [Theory]
+    [InlineData(16, false, "4,294,967,296")]
+    [InlineData(18, false, "68,719,476,736")]
+    [InlineData(16, true, "4,294,967,296")]
+    [InlineData(18, true, "68,719,476,736")]
+    public void The_whole_world_is_refused_with_its_count_before_any_request_or_line(int zoom, bool prefetch, string count)
+    {
+        string[] area = ["--zoom", zoom.ToString(System.Globalization.CultureInfo.InvariantCulture), "--top-left", "85.0511,-180", "--bottom-right", "-85.0511,179.9999"];
+        var code = prefetch ? Prefetch(area) : TilesCommand.Run(area, m_Out, m_Err);
+        Assert.Equal(2, code);
+        Assert.Contains($"the area has {count} tiles at zoom {zoom}, more than 20,000", m_Err.ToString());
+        Assert.Empty(m_Out.ToString());
+        Assert.Empty(m_Server.requests);
+    }
+
+    [Fact]
+    public void A_list_longer_than_the_limit_needs_a_raised_max_tiles()
+    {
+        string[] area = ["--zoom", "16", "--top-left", "52.3800,4.8800", "--bottom-right", "52.3700,4.9000"];
+        Assert.Equal(2, TilesCommand.Run([.. area, "--max-tiles", "19"], m_Out, m_Err));
+        Assert.Empty(m_Out.ToString());
+        Assert.Contains("the area has 20 tiles at zoom 16, more than 19", m_Err.ToString());
+        Assert.Equal(0, TilesCommand.Run([.. area, "--max-tiles", "20"], m_Out, m_Err));
+        Assert.Equal(20, m_Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
     [Fact]
     public void Prefetch_puts_every_tile_in_the_phone_cache_and_reports_progress()
     {

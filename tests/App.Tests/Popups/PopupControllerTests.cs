@@ -217,6 +217,70 @@ public class PopupControllerTests
         Assert.Equal([true, false, true, false], f.Overlay);
     }
 
+    [Theory]
+    [InlineData("onDismiss")]
+    [InlineData("confirm")]
+    [InlineData("cancel")]
+    [InlineData("submit")]
+    [InlineData("completion")]
+    public void A_throwing_callback_finds_its_dialog_closed_and_is_logged_and_the_next_popup_works(string which)
+    {
+        var f = new PopupFixture(catchCallbackExceptions: true);
+        void Fail() => throw new InvalidOperationException($"{which} broke");
+        string logged;
+        switch (which)
+        {
+            case "onDismiss":
+                PopupController.populateDismiss(PopupType.MessageDismissable, "Fout", "OK", Fail);
+                f.Host.Step();
+                f.Tap(Dismiss);
+                logged = "onDismiss";
+                break;
+            case "confirm":
+            case "cancel":
+                PopupController.populateConfirmCancel(PopupType.MessageConfirmCancel, "Zeker?", _ => Fail());
+                f.Host.Step();
+                f.Tap(which == "confirm" ? "ConfirmCancelDialog/Card/ConfirmButton" : "ConfirmCancelDialog/Card/CancelButton");
+                logged = "onConfirmCancel";
+                break;
+            case "submit":
+                PopupController.populateGetUserInput(PopupType.UserInput, "Naam", "Sluiten", "OK", _ => Fail());
+                f.Host.Step();
+                f.Tap("UserInputDialog/Card/UserInputConfirmButton");
+                logged = "onInputSubmitted";
+                break;
+            default:
+                PopupController.awaitCoroutine(PopupType.DownloadProgress, Frames(2), Fail);
+                f.Host.Step(4);
+                logged = "callback";
+                break;
+        }
+        f.Host.Step();
+
+        Assert.Empty(f.ShownDialogs());
+        Assert.False(f.Overlay[^1]);
+        Assert.False(f.Blocking[^1]);
+        Assert.True(f.Host.LogSink.Contains($"{logged} of PopupController on 'Popups' failed", CityWalk.Engine.Logging.LogLevel.Error));
+
+        var later = 0;
+        PopupController.populateDismiss(PopupType.MessageDismissable, "Daarna", "OK", () => later++);
+        f.Host.Step();
+        f.Tap(Dismiss);
+        Assert.Equal(1, later);
+        Assert.Empty(f.ShownDialogs());
+    }
+
+    [Fact]
+    public void A_message_shown_from_the_completion_callback_stays_up()
+    {
+        var f = new PopupFixture();
+        PopupController.awaitCoroutine(PopupType.Indeterminate, Frames(1), () =>
+            PopupController.populateDismiss(PopupType.MessageDismissable, "Route klaar", "OK", null));
+        f.Host.Step(3);
+        Assert.Equal(["DismissableDialog"], f.ShownDialogs());
+        Assert.True(f.Overlay[^1]);
+    }
+
     public static TheoryData<string, PopupType> Unhandled => new()
     {
         { "dismiss", PopupType.DownloadProgress },
@@ -276,6 +340,14 @@ public class PopupControllerTests
     private static IEnumerator Idle()
     {
         while (true)
+        {
+            yield return null;
+        }
+    }
+
+    private static IEnumerator Frames(int count)
+    {
+        for (var i = 0; i < count; i++)
         {
             yield return null;
         }

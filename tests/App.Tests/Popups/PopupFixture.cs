@@ -9,8 +9,10 @@ namespace CityWalk.App.Tests.Popups;
 /// <summary>A fresh engine with the root scene's popup service built and awake, and the overlay events it raised.</summary>
 internal sealed class PopupFixture
 {
-    public PopupFixture()
+    /// <param name="catchCallbackExceptions">True: a throwing callback is logged, as in the app.</param>
+    public PopupFixture(bool catchCallbackExceptions = false)
     {
+        Host = new HeadlessHost(catchCallbackExceptions: catchCallbackExceptions);
         UiSystem.For(Host.Engine).screenSize = new System.Numerics.Vector2(540, 960);
         Builder = new PopupDialogBuilder(Host.Engine).Build(Progress);
         Builder.popups.SetActive(true);
@@ -20,7 +22,7 @@ internal sealed class PopupFixture
         Host.Step();
     }
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; }
     public FloatVariable Progress { get; } = new();
     public PopupDialogBuilder Builder { get; }
     public UiDriver Driver { get; }

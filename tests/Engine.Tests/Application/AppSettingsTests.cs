@@ -85,8 +85,11 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("Storage:access-key-id", true)]
     [InlineData("RouteService:BaseUrl", false)]
     [InlineData("Accounts:TestEmail", false)]
-    [InlineData("Token:Name", false)]
-    public void SecretKeysAreRecognisedByTheirLastSegment(string key, bool secret)
+    [InlineData("RouteService:AccessTokens:0", true)]
+    [InlineData("Storage:Credentials:0:Region", true)]
+    [InlineData("Token:Name", true)]
+    [InlineData("Storage:AllowAnonymousWrites", false)]
+    public void SecretKeysAreRecognisedByAnySegment(string key, bool secret)
     {
         Assert.Equal(secret, AppSettings.IsSecretKey(key));
     }
@@ -99,12 +102,18 @@ public sealed class AppSettingsTests : IDisposable
             ["RouteService:BaseUrl"] = "http://127.0.0.1/v2/",
             ["RouteService:AccessToken"] = "tok-123456",
             ["Storage:SecretKey"] = "wJalrXUtnFEMI",
+            ["RouteService:AccessTokens:0"] = "list-token-0",
+            ["RouteService:AccessTokens:1"] = "list-token-1",
+            ["App:StartUrl"] = "http://127.0.0.1/v2/appid?access_token=url-token&bundle_id=nl.citywalk.app",
         });
         var dump = settings.DumpMasked();
         Assert.Equal(
-            ["RouteService:AccessToken = ********", "RouteService:BaseUrl = http://127.0.0.1/v2/", "Storage:SecretKey = ********"],
+            ["App:StartUrl = http://127.0.0.1/v2/appid?access_token=***&bundle_id=nl.citywalk.app",
+                "RouteService:AccessToken = ********", "RouteService:AccessTokens:0 = ********", "RouteService:AccessTokens:1 = ********",
+                "RouteService:BaseUrl = http://127.0.0.1/v2/", "Storage:SecretKey = ********"],
             dump);
-        Assert.DoesNotContain(dump, line => line.Contains("tok-123456") || line.Contains("wJalrXUtnFEMI"));
+        Assert.DoesNotContain(dump, line => line.Contains("tok-123456") || line.Contains("wJalrXUtnFEMI") || line.Contains("list-token")
+            || line.Contains("url-token"));
     }
 
     [Fact]

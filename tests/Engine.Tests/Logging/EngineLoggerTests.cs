@@ -33,4 +33,31 @@ public class EngineLoggerTests
         logger.LogWarning("No location");
         Assert.Equal("warning: No location" + Environment.NewLine, writer.ToString());
     }
+
+    public static TheoryData<string, string> SecretsInUrls => new()
+    {
+        { "Request timeout: http://127.0.0.1:5000/v2/appid?access_token=a3c58e02&bundle_id=nl.citywalk.app",
+            "Request timeout: http://127.0.0.1:5000/v2/appid?access_token=***&bundle_id=nl.citywalk.app" },
+        { "The answer of http://h/v2/getar?route_poi_id=1&ACCESS_TOKEN=abc could not be read: Not JSON",
+            "The answer of http://h/v2/getar?route_poi_id=1&ACCESS_TOKEN=*** could not be read: Not JSON" },
+        { "http://h/v2/login?user[email]=a@b.nl&user[password]=hunter2&user[app_id]=1&access_token=t",
+            "http://h/v2/login?user[email]=a@b.nl&user[password]=***&user[app_id]=1&access_token=***" },
+        { "http://h/v2/register?user%5Bpassword%5D=x&user%5Bpassword_confirmation%5D=x",
+            "http://h/v2/register?user%5Bpassword%5D=***&user%5Bpassword_confirmation%5D=***" },
+        { "no URL here, token counts stay", "no URL here, token counts stay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecretsInUrls))]
+    public void EveryLineHasTheSecretsOfItsUrlsMaskedBeforeAnySinkSeesIt(string message, string shown)
+    {
+        var writer = new StringWriter();
+        var memory = new MemoryLogSink();
+        var logger = new EngineLogger();
+        logger.AddSink(new ConsoleLogSink(writer));
+        logger.AddSink(memory);
+        logger.LogError(message);
+        Assert.Equal("error: " + shown + Environment.NewLine, writer.ToString());
+        Assert.Equal(shown, Assert.Single(memory.entries).message);
+    }
 }

@@ -12,6 +12,8 @@ public sealed class LoopbackServer : IAsyncDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> m_Blobs = new();
     private TaskCompletionSource m_Gate = NewGate();
     private int m_RequestCount;
+    private int m_Concurrent;
+    private int m_MaxConcurrent;
 
     private LoopbackServer()
     {
@@ -31,7 +33,13 @@ public sealed class LoopbackServer : IAsyncDisposable
         return Url("/blob/" + name);
     }
 
-    /// <summary>Lets every request waiting in "/slow" finish its body.</summary>
+    /// <summary>The most requests "/held" had at once.</summary>
+    public int maxConcurrent => Volatile.Read(ref m_MaxConcurrent);
+
+    /// <summary>Requests "/held" holds now.</summary>
+    public int concurrent => Volatile.Read(ref m_Concurrent);
+
+    /// <summary>Lets every request waiting in "/slow" or "/held" finish its body.</summary>
     public void OpenGate() => m_Gate.TrySetResult();
 
     /// <summary>A pattern that is different at every offset of a file, so shifted or truncated bodies show.</summary>
@@ -94,6 +102,47 @@ public sealed class LoopbackServer : IAsyncDisposable
             await context.Response.Body.FlushAsync();
             await m_Gate.Task.WaitAsync(context.RequestAborted);
             await context.Response.Body.WriteAsync(body.AsMemory(first));
+        });
+
+        // Holds the answer until the gate opens, counting how many requests it holds at once.
+        app.MapGet("/held/{id:int}", async (HttpContext context, int id) =>
+        {
+            var now = Interlocked.Increment(ref m_Concurrent);
+            int seen;
+            while (now > (seen = Volatile.Read(ref m_MaxConcurrent)) && Interlocked.CompareExchange(ref m_MaxConcurrent, now, seen) != seen)
+            {
+            }
+            try
+            {
+                await m_Gate.Task.WaitAsync(context.RequestAborted);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref m_Concurrent);
+            }
+            await context.Response.WriteAsync($"held {id}");
+        });
+
+        // A body without a length that never ends.
+        app.MapGet("/endless", async (HttpContext context) =>
+        {
+            var chunk = Pattern(16 * 1024);
+            while (!context.RequestAborted.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+            }
+        });
+
+        // A body of the given number of 1 KiB chunks, one every given number of milliseconds.
+        app.MapGet("/trickle/{chunks:int}/{milliseconds:int}", async (HttpContext context, int chunks, int milliseconds) =>
+        {
+            context.Response.ContentLength = chunks * 1024;
+            for (var i = 0; i < chunks; i++)
+            {
+                await context.Response.Body.WriteAsync(Pattern(1024), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(milliseconds, context.RequestAborted);
+            }
         });
 
         app.MapGet("/blob/{name}", (string name) =>

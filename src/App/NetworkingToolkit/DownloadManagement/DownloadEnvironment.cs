@@ -54,6 +54,20 @@ public sealed class DownloadEnvironment
     /// <summary>Where <see cref="Misc.Extensions.ToLocalFile(Uri, DownloadEnvironment)"/> puts files.</summary>
     public string fileCacheDirectory => dataDirectory + Path.DirectorySeparatorChar + applicationIdentifier;
 
+    /// <summary>
+    /// Removes, off the main thread, the temporary download files that runs killed mid-transfer
+    /// left in the data directory (those last written before <paramref name="writtenBeforeUtc"/>,
+    /// the start of this process), and logs how many went.
+    /// </summary>
+    public Task SweepStaleTemporaryFiles(DateTime writtenBeforeUtc) => Task.Run(() =>
+    {
+        var removed = TemporaryDownloadFile.SweepStale(dataDirectory, writtenBeforeUtc);
+        if (removed > 0)
+        {
+            log.Log($"Removed {removed} stale temporary download files");
+        }
+    });
+
     /// <summary>True when <paramref name="fullPath"/> names a file strictly inside <paramref name="root"/>.</summary>
     public static bool IsInside(string fullPath, string root)
     {

@@ -93,10 +93,12 @@ public class DownloadManager : Behaviour
         {
             completed?.Invoke(true, jobs.Any(job => job.isAborted()));
         }
-        m_ActiveJobs.Clear();
+        // Only this batch's jobs leave: an abort must still reach the batches that are running.
+        var finished = jobs.ToHashSet();
+        m_ActiveJobs.RemoveAll(finished.Contains);
     }
 
-    /// <summary>Aborts every job cleared to transfer that has not finished.</summary>
+    /// <summary>Aborts every job cleared to transfer that has not finished: exactly the batches running now.</summary>
     public void abort()
     {
         foreach (var job in m_ActiveJobs.ToArray())

@@ -1,9 +1,13 @@
+using System.Text;
 using Quillon.NetworkingToolkit.DownloadManagement;
 
 namespace Quillon.NetworkingToolkit.Misc;
 
 public static class Extensions
 {
+    /// <summary>The longest file or folder name, in UTF-8 bytes, the device's file systems store.</summary>
+    public const int MaxNameBytes = 255;
+
     /// <summary>Lazily yields each element whose key was not yielded before; the first with a key wins.</summary>
     public static IEnumerable<T> DistinctBy<T, TKey>(IEnumerable<T> source, Func<T, TKey> keySelector)
     {
@@ -28,8 +32,8 @@ public static class Extensions
     /// The cache file of a URL: the data directory, a separator, the application identifier, then
     /// the URL's unescaped path. Host and query are not part of the name. The URL parser already
     /// resolves dot segments, raw or percent-encoded; what it leaves and could still climb once
-    /// unescaped (".." behind an encoded slash, a backslash, a drive, a control character), or a
-    /// path that names no file, is refused: the refusal is logged and the answer is null, which
+    /// unescaped (".." behind an encoded slash, a backslash, a control character), a name longer
+    /// than the file system stores, or a path that names no file, is refused: the refusal is logged and the answer is null, which
     /// the jobs count as a failed file.
     /// </summary>
     public static FileInfo? ToLocalFile(this Uri uri, DownloadEnvironment environment)
@@ -64,9 +68,15 @@ public static class Extensions
         var segments = unescaped.Split('/');
         foreach (var segment in segments)
         {
-            if (segment is "." or ".." || segment.Contains(':') || Path.IsPathRooted(segment))
+            // ':' is an ordinary letter on the device's file systems ("10:30.jpg", "File:Markt.jpg").
+            if (segment is "." or ".." || Path.IsPathRooted(segment))
             {
                 reason = $"its path segment '{segment}' could leave the data directory";
+                return null;
+            }
+            if (Encoding.UTF8.GetByteCount(segment) > MaxNameBytes)
+            {
+                reason = $"its path segment '{segment}' is longer than the file system's {MaxNameBytes}-byte name limit";
                 return null;
             }
         }

@@ -7,7 +7,7 @@ public class GameEvent : DataAsset
 {
     public readonly List<GameEventListener> eventListeners = new();
 
-    public void Raise() => ListenerWalk.NewestFirst(eventListeners, static listener => listener.Response.Invoke());
+    public void Raise() => ListenerWalk.NewestFirst(eventListeners, static listener => listener.Response.Invoke(), nameof(GameEventListener.Response));
 
     public void RegisterListener(GameEventListener listener)
     {

@@ -36,6 +36,7 @@ public sealed class BundleWebRequest : IDisposable
             handler = new DownloadHandlerBuffer();
         }
         webRequest = cache.web.Create(WebRequest.MethodGet, url, handler);
+        webRequest.kind = WebRequestKind.Bundle;
     }
 
     public string bundleName { get; }

@@ -14,7 +14,7 @@ public static class UiEvents
         return null;
     }
 
-    /// <summary>Runs every enabled handler of kind T on <paramref name="target"/>; false when it has none.</summary>
+    /// <summary>Runs every enabled handler of kind T on <paramref name="target"/>; false when it has none. A throwing handler is logged and the others run.</summary>
     public static bool Execute<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (target is null || target.IsDestroyed || !target.activeInHierarchy)
@@ -25,8 +25,16 @@ public static class UiEvents
         {
             if (handler is Behaviour { isActiveAndEnabled: false })
                 continue;
-            call(handler, data);
             ran = true;
+            // A throwing handler is its component's fault: the pointer's routing state stays whole.
+            try
+            {
+                call(handler, data);
+            }
+            catch (Exception e) when (target.Engine.CatchCallbackExceptions && handler is EngineObject source)
+            {
+                target.Engine.ReportException(e, source, typeof(T).Name[1..].Replace("Handler", "", StringComparison.Ordinal));
+            }
         }
         return ran;
     }

@@ -7,17 +7,18 @@ using CityWalk.Engine.Media;
 namespace CityWalk.Engine.UI.Testing;
 
 /// <summary>
-/// The step language of UI tests and scripts: find elements by name, tap, drag, scroll and type
-/// through the scripted input source — the real input pipeline — and step frames on the fixed clock.
+/// The step language of UI tests and scripts: find elements by name or by the text they show, tap,
+/// drag, scroll and type through the scripted input source — the real input pipeline — and step
+/// frames through the host (the fixed clock in tests, a script's host in a scripted session).
 /// </summary>
 public sealed class UiDriver
 {
-    public UiDriver(HeadlessHost host)
+    public UiDriver(IFrameHost host)
     {
         Host = host ?? throw new ArgumentNullException(nameof(host));
     }
 
-    public HeadlessHost Host { get; }
+    public IFrameHost Host { get; }
 
     public GameEngine Engine => Host.Engine;
 
@@ -55,11 +56,74 @@ public sealed class UiDriver
         TapAt(point);
     }
 
+    /// <summary>
+    /// Taps the middle of the visible label showing <paramref name="text"/> (compared with runs of
+    /// white space as one space). The tap lands on whatever takes pointer events there: the label
+    /// itself or the button it sits on; fails when nothing does or an unrelated element covers it.
+    /// </summary>
+    public void TapText(string text)
+    {
+        var label = FindVisibleText(text)
+            ?? throw new InvalidOperationException($"No visible text \"{text}\".");
+        var point = VisibleCenter(label);
+        var hit = Ui.Raycast(point);
+        if (hit is null || !(hit.transform.IsChildOf(label.transform) || label.transform.IsChildOf(hit.transform)))
+            throw new InvalidOperationException(
+                $"Cannot tap \"{text}\" at ({point.X:0}, {point.Y:0}): " + (hit is null ? "nothing there takes pointer events." : $"'{hit.name}' lies on top of it."));
+        TapAt(point);
+    }
+
+    /// <summary>
+    /// Labels drawn in the last frame: active, laid out, not transparent, with text, and at least
+    /// partly inside the screen and their clip. A label under a popup still counts.
+    /// </summary>
+    public IReadOnlyList<Text> VisibleTextElements()
+    {
+        var frame = Engine.Time.frameCount;
+        var screen = new Rect(0, 0, Ui.screenSize.X, Ui.screenSize.Y);
+        return Engine.FindObjectsOfType<Text>()
+            .Where(t => t.isActiveAndEnabled && t.laidOutFrame >= frame - 1 && t.drawColor.a > 0 && !string.IsNullOrWhiteSpace(t.text)
+                && t.screenRect.Overlaps(screen) && (t.clipRect is not { } clip || t.screenRect.Overlaps(clip)))
+            .ToList();
+    }
+
+    /// <summary>The texts of <see cref="VisibleTextElements"/>, white space runs as one space, in screen order (top to bottom, left to right).</summary>
+    public IReadOnlyList<string> VisibleTexts() =>
+        VisibleTextElements().OrderBy(t => t.screenRect.y).ThenBy(t => t.screenRect.x).Select(t => NormalizeSpace(t.text)).ToList();
+
+    /// <summary>The visible label showing exactly this text (white space runs as one space); the topmost when several do.</summary>
+    public Text? FindVisibleText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var wanted = NormalizeSpace(text);
+        var matches = VisibleTextElements().Where(t => NormalizeSpace(t.text) == wanted).ToList();
+        return matches.FirstOrDefault(t => Ui.Raycast(VisibleCenter(t)) is { } hit
+                   && (hit.transform.IsChildOf(t.transform) || t.transform.IsChildOf(hit.transform)))
+            ?? matches.FirstOrDefault();
+    }
+
+    /// <summary>Runs of white space (line breaks too) as one space, trimmed.</summary>
+    public static string NormalizeSpace(string text) => string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+
+    /// <summary>The middle of the part of the element inside the screen and its clip.</summary>
+    private Vector2 VisibleCenter(Graphic graphic)
+    {
+        var r = graphic.screenRect;
+        var bounds = new Rect(0, 0, Ui.screenSize.X, Ui.screenSize.Y);
+        if (graphic.clipRect is { } clip)
+            bounds = Intersect(bounds, clip);
+        var visible = Intersect(r, bounds);
+        return visible.width > 0 && visible.height > 0 ? visible.center : r.center;
+    }
+
+    private static Rect Intersect(Rect a, Rect b) =>
+        Rect.MinMaxRect(MathF.Max(a.xMin, b.xMin), MathF.Max(a.yMin, b.yMin), MathF.Min(a.xMax, b.xMax), MathF.Min(a.yMax, b.yMax));
+
     /// <summary>Press in the next frame and release in the one after, at a screen point; steps both frames.</summary>
     public void TapAt(Vector2 point)
     {
         Input.Tap(point);
-        Host.Step(2);
+        Step(2);
     }
 
     /// <summary>Presses on the element's centre and drags by <paramref name="delta"/> screen pixels over <paramref name="frames"/> frames, then releases.</summary>
@@ -74,7 +138,7 @@ public sealed class UiDriver
         for (var i = 1; i <= frames; i++)
             Input.Enqueue(InputEvent.PointerMove(Vector2.Lerp(from, to, i / (float)frames)), i);
         Input.Enqueue(InputEvent.PointerUp(to), frames);
-        Host.Step(frames + 1);
+        Step(frames + 1);
     }
 
     /// <summary>Moves the pointer over the element and turns the wheel (positive: scroll up); steps one frame.</summary>
@@ -95,14 +159,30 @@ public sealed class UiDriver
     public void Press(Key key)
     {
         Input.Press(key);
-        Host.Step(2);
+        Step(2);
     }
 
-    public void Step(int frames = 1) => Host.Step(frames);
+    public void Step(int frames = 1)
+    {
+        if (frames < 0)
+            throw new ArgumentOutOfRangeException(nameof(frames), frames, "Step a non-negative number of frames.");
+        for (var i = 0; i < frames; i++)
+            Host.Step();
+    }
 
-    /// <summary>Steps until the condition holds; fails naming the condition after <paramref name="maxFrames"/>.</summary>
-    public int Until(Func<bool> condition, int maxFrames = 600, [CallerArgumentExpression(nameof(condition))] string? description = null) =>
-        Host.RunUntil(condition, maxFrames, description);
+    /// <summary>Steps until the condition holds (checked before the first frame and after each); fails naming the condition after <paramref name="maxFrames"/>.</summary>
+    public int Until(Func<bool> condition, int maxFrames = 600, [CallerArgumentExpression(nameof(condition))] string? description = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        for (var frames = 0; ; frames++)
+        {
+            if (condition())
+                return frames;
+            if (frames >= maxFrames)
+                throw new TimeoutException($"Waited {maxFrames} frames for {description ?? "the condition"}, but it never became true.");
+            Host.Step();
+        }
+    }
 
     /// <summary>Whether the element is active and lies at least partly on the screen.</summary>
     public bool IsVisible(string name)

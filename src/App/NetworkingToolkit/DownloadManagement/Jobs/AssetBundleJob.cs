@@ -42,8 +42,6 @@ public class AssetBundleJob : Job
 
     public IReadOnlyDictionary<string, Hash128> fileMapping => m_FileMapping;
 
-    protected override bool transfersWithoutSize => m_Refused > 0;
-
     private void ScheduleToDisk(UriWrapper source, Hash128 hash, bool overwrite)
     {
         var key = source.location.AbsoluteUri;
@@ -60,9 +58,12 @@ public class AssetBundleJob : Job
             {
                 return;
             }
-            m_HeadRequests.Add(CreateHead(key, null));
         }
         var request = CreateGet(key);
+        if (file is not null)
+        {
+            m_HeadRequests.Add(CreateHead(key, null, request));
+        }
         m_FileMapping[request.url] = hash;
         m_DiskTargets[request] = (file, source, hash);
         m_ContentRequests.Add(request);
@@ -73,22 +74,23 @@ public class AssetBundleJob : Job
         var text = source.location.AbsoluteUri;
         var cache = environment.bundleCache;
         var bundleName = BundleCache.BundleNameOf(source.location);
-        if (!cache.IsVersionCached(bundleName, hash) || overwrite)
+        if (overwrite)
         {
-            if (overwrite)
-            {
-                cache.ClearAllCachedVersions(bundleName);
-            }
+            cache.ClearAllCachedVersions(bundleName);
+        }
+        var fetched = !cache.IsVersionCached(bundleName, hash);
+        var bundleRequest = cache.GetAssetBundle(text, hash, 0);
+        if (fetched)
+        {
             if (measure)
             {
-                m_HeadRequests.Add(CreateHead(text, null));
+                m_HeadRequests.Add(CreateHead(text, null, bundleRequest.webRequest));
             }
             else
             {
                 AppendByteCount(source.byteSize);
             }
         }
-        var bundleRequest = cache.GetAssetBundle(text, hash, 0);
         AddCommonHeaders(bundleRequest.webRequest);
         m_FileMapping[bundleRequest.webRequest.url] = hash;
         m_BundleRequests[bundleRequest.webRequest] = bundleRequest;

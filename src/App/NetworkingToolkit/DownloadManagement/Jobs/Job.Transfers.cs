@@ -7,6 +7,8 @@ namespace Quillon.NetworkingToolkit.DownloadManagement.Jobs;
 // Size discovery and the file transfer shared by the kinds that write files.
 public abstract partial class Job
 {
+    private readonly Dictionary<WebRequest, WebRequest> m_MeasuredContent = [];
+
     /// <summary>Every size query is sent at once, one routine each, on the manager.</summary>
     protected void dispatchHead()
     {
@@ -71,6 +73,11 @@ public abstract partial class Job
         }
         else if (long.TryParse(length, NumberStyles.None, CultureInfo.InvariantCulture, out var bytes))
         {
+            // 0 is what many servers answer a HEAD they cannot size: it tells nothing about the body.
+            if (bytes > 0 && m_MeasuredContent.TryGetValue(request, out var content) && content.isModifiable)
+            {
+                content.expectedBodyLength = bytes;
+            }
             report(bytes);
         }
         else
@@ -134,6 +141,7 @@ public abstract partial class Job
         {
             if (request.error != WebRequestErrors.Aborted)
             {
+                m_Manager.Debug.LogError($"{request.error}: {request.url} into {file.FullName}");
                 abort();
             }
             DeleteQuietly(file);
@@ -167,10 +175,12 @@ public abstract partial class Job
         return request;
     }
 
-    protected WebRequest CreateHead(string url, IReadOnlyDictionary<string, string>? headers)
+    /// <param name="measures">The content request whose body this size query measures; a body of another length then fails.</param>
+    protected WebRequest CreateHead(string url, IReadOnlyDictionary<string, string>? headers, WebRequest measures)
     {
         var request = environment.web.Head(url);
         AddHeaders(request, headers);
+        m_MeasuredContent[request] = measures;
         return request;
     }
 

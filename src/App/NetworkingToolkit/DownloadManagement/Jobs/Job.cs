@@ -51,9 +51,6 @@ public abstract partial class Job
     /// <summary>Starts this job's content transfers (one routine per content request).</summary>
     public abstract void dispathContent();
 
-    /// <summary>Kinds whose size is never measured (answers of unknown length) still transfer after permission.</summary>
-    protected virtual bool transfersWithoutSize => false;
-
     /// <summary>Uploads sign their own requests when they are built; Send signs every other kind.</summary>
     protected virtual bool signedWhenSent => true;
 
@@ -90,14 +87,18 @@ public abstract partial class Job
         }
     }
 
-    /// <summary>Permission is given: transfer, or finish when there is nothing to move.</summary>
+    /// <summary>
+    /// Permission is given: transfer, or finish when there is nothing to move. A size of 0 is no
+    /// reason to skip a transfer: a size query without a Content-Length (or an empty object)
+    /// still has a file to bring, and the job must report it.
+    /// </summary>
     public void verify()
     {
         if (m_Aborted)
         {
             return;
         }
-        if (m_ContentRequests.Count == 0 || (m_ByteCount <= 0 && !transfersWithoutSize))
+        if (m_ContentRequests.Count == 0)
         {
             m_JobState = JobState.Finished;
             return;

@@ -37,9 +37,6 @@ public class PostFileJob : Job
     /// <summary>Uploads sign themselves here, with their payload hash; Send must not re-sign them as downloads.</summary>
     protected override bool signedWhenSent => false;
 
-    /// <summary>An empty file is still an upload.</summary>
-    protected override bool transfersWithoutSize => true;
-
     private WebRequest CreatePut(UploadDefinition upload, AWSIdentity identity)
     {
         var uri = S3Endpoint.ForUpload(upload.remoteKey, identity, AWS_S3_REGION);

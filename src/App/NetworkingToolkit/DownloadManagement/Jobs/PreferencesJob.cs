@@ -29,9 +29,6 @@ public class PreferencesJob : Job
         }
     }
 
-    /// <summary>Answers have no measured size and are fetched anyway.</summary>
-    protected override bool transfersWithoutSize => true;
-
     public override void dispathContent()
     {
         foreach (var request in m_ContentRequests.ToArray())

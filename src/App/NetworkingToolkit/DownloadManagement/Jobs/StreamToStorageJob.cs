@@ -43,9 +43,6 @@ public class StreamToStorageJob : Job
             contentHeaders, headHeaders);
     }
 
-    /// <summary>Refused entries are still transfers that must be reported as failed.</summary>
-    protected override bool transfersWithoutSize => m_Refused > 0;
-
     public IReadOnlyDictionary<WebRequest, FileInfo?> requestToFileMapping => m_RequestToFileMapping;
 
     private void Schedule(List<(FileInfo? file, UriWrapper source)> entries, bool overwrite,
@@ -68,19 +65,19 @@ public class StreamToStorageJob : Job
             {
                 continue;
             }
+            var request = CreateGet(sourceText);
+            AddHeaders(request, contentHeaders);
             if (!refused)
             {
                 if (measure)
                 {
-                    m_HeadRequests.Add(CreateHead(sourceText, headHeaders));
+                    m_HeadRequests.Add(CreateHead(sourceText, headHeaders, request));
                 }
                 else
                 {
                     AppendByteCount(source.byteSize);
                 }
             }
-            var request = CreateGet(sourceText);
-            AddHeaders(request, contentHeaders);
             m_RequestToFileMapping[request] = refused ? null : file;
             m_SourceKeys[request] = sourceText;
             m_ContentRequests.Add(request);

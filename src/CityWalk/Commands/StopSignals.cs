@@ -1,0 +1,35 @@
+using System.Runtime.InteropServices;
+
+namespace CityWalk.Commands;
+
+/// <summary>
+/// Ctrl+C (SIGINT), SIGTERM and SIGQUIT, taken from the runtime's default of ending the process at
+/// once: a run asks <see cref="Requested"/> (or awaits <see cref="Stopped"/>) and ends on its own
+/// path, so the services are stopped and the stores closed. A second signal while the first is
+/// being handled ends the process the default way.
+/// </summary>
+public sealed class StopSignals : IDisposable
+{
+    private readonly PosixSignalRegistration[] m_Registrations;
+    private readonly TaskCompletionSource<PosixSignal> m_Stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public StopSignals()
+    {
+        m_Registrations = [.. new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT }.Select(s => PosixSignalRegistration.Create(s, OnSignal))];
+    }
+
+    public bool Requested => m_Stopped.Task.IsCompleted;
+
+    /// <summary>Completes with the first signal received.</summary>
+    public Task<PosixSignal> Stopped => m_Stopped.Task;
+
+    public void Dispose()
+    {
+        foreach (var registration in m_Registrations)
+        {
+            registration.Dispose();
+        }
+    }
+
+    private void OnSignal(PosixSignalContext context) => context.Cancel = m_Stopped.TrySetResult(context.Signal);
+}

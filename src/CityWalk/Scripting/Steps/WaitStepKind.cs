@@ -1,0 +1,35 @@
+namespace CityWalk.Scripting.Steps;
+
+/// <summary>wait 2 s | wait 30 frames: lets app time pass.</summary>
+public sealed class WaitStepKind : IStepKind
+{
+    public string Keyword => "wait";
+
+    public string Syntax => "wait N s | wait N frames";
+
+    public IScriptStep Parse(StepArguments args)
+    {
+        if (args.Peek is { quoted: false } t && t.text.EndsWith('s'))
+            return new Seconds(args.Seconds("the time to wait"));
+        var count = args.Number("the time to wait", 0);
+        if (args.TryWord("frames") || args.TryWord("frame"))
+            return new Frames((int)Math.Ceiling(count));
+        if (args.TryWord("s") || args.TryWord("seconds") || args.TryWord("second"))
+            return new Seconds(count);
+        throw new ScriptSyntaxException("wait: expected 's' or 'frames' after the number");
+    }
+
+    private sealed record Seconds(double seconds) : IScriptStep
+    {
+        public void Run(ScriptContext context) => context.RunFor(seconds);
+    }
+
+    private sealed record Frames(int frames) : IScriptStep
+    {
+        public void Run(ScriptContext context)
+        {
+            for (var i = 0; i < frames; i++)
+                context.Frame();
+        }
+    }
+}

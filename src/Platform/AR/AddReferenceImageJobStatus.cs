@@ -1,0 +1,8 @@
+namespace CityWalk.Platform.AR;
+
+public enum AddReferenceImageJobStatus
+{
+    Pending,
+    Success,
+    ErrorInvalidImage,
+}

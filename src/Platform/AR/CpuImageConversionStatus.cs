@@ -1,0 +1,10 @@
+namespace CityWalk.Platform.AR;
+
+public enum CpuImageConversionStatus
+{
+    Disposed,
+    Pending,
+    Processing,
+    Ready,
+    Failed,
+}

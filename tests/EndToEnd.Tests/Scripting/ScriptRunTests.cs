@@ -1,0 +1,167 @@
+using System.Text.Json;
+using CityWalk.Engine.Device;
+using CityWalk.Scripting;
+
+namespace CityWalk.EndToEnd.Tests.Scripting;
+
+/// <summary>Scripts played headless on the demo service: the repository's flows, failures and what they report.</summary>
+public sealed class ScriptRunTests : IDisposable
+{
+    private readonly ScriptRig m_Rig = new();
+
+    public void Dispose() => m_Rig.Dispose();
+
+    public static TheoryData<string> DemoWalks() => [.. Directory.GetFiles(ScriptRig.WalksDirectory, "*.walk").Select(f => Path.GetFileName(f)).Order()];
+
+    [Theory]
+    [MemberData(nameof(DemoWalks))]
+    public void The_demo_flows_pass_headless(string file)
+    {
+        var script = Script.Load(Path.Combine(ScriptRig.WalksDirectory, file));
+        using var host = new HeadlessScriptHost(m_Rig.Options);
+
+        var result = new ScriptRunner(host, m_Rig.Root).Run(script);
+
+        Assert.True(result.passed, $"line {result.failedStep?.line}: {result.failure}; {result.screen}");
+        Assert.Equal(script.Steps.Count, result.stepsRun);
+    }
+
+    [Fact]
+    public void A_failed_expectation_stops_the_run_and_names_what_the_screen_showed_instead()
+    {
+        var trace = new StringWriter();
+
+        var result = m_Rig.Run("""
+            wait until scene ZoomableMap within 60 s
+            expect text "Download everything"
+            network none
+            """, trace);
+
+        Assert.False(result.passed);
+        Assert.Equal((2, 2), (result.failedStep!.line, result.stepsRun));
+        Assert.Equal("expected the text \"Download everything\" visible, but saw no such visible text", result.failure);
+        Assert.Equal("ZoomableMap", result.screen!.scene);
+        Assert.Equal(["SplashScene", "ZoomableMap"], result.screen.stack);
+        Assert.Contains("© CityWalk demo map", result.screen.texts);
+        var lines = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(3, lines.Count);
+        var failed = lines[1];
+        Assert.Equal("failed", failed.GetProperty("outcome").GetString());
+        Assert.Equal("expect text \"Download everything\"", failed.GetProperty("step").GetString());
+        Assert.Contains("© CityWalk demo map", failed.GetProperty("texts").EnumerateArray().Select(t => t.GetString()));
+        Assert.Equal("ZoomableMap", failed.GetProperty("scene").GetString());
+        Assert.Equal("failed", lines[2].GetProperty("result").GetString());
+        Assert.Equal(2, lines[2].GetProperty("failedLine").GetInt32());
+    }
+
+    [Fact]
+    public void The_trace_has_a_line_per_step_with_its_frame_and_app_time_then_the_result()
+    {
+        var trace = new StringWriter();
+
+        var result = m_Rig.Run("wait 1 s\nwait 30 frames\nexpect not text \"Nothing like this\"\n", trace);
+
+        Assert.True(result.passed);
+        var lines = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal([(1, 60, 1.0), (2, 90, 1.5), (3, 90, 1.5)],
+            lines.Take(3).Select(l => (l.GetProperty("line").GetInt32(), l.GetProperty("frame").GetInt32(), l.GetProperty("time").GetDouble())));
+        Assert.All(lines.Take(3), l => Assert.Equal("passed", l.GetProperty("outcome").GetString()));
+        Assert.Equal(("passed", 3, 90), (lines[3].GetProperty("result").GetString(), lines[3].GetProperty("steps").GetInt32(), lines[3].GetProperty("frames").GetInt32()));
+    }
+
+    [Fact]
+    public void A_wait_gives_up_at_its_bound_of_app_time_and_says_what_it_saw()
+    {
+        var result = m_Rig.Run("wait until scene ZoomableMap within 60 s\nwait until markers 40 within 2 s\n");
+
+        Assert.False(result.passed);
+        Assert.Matches(@"^waited 2 s for 40 markers, but saw \d+ markers$", result.failure);
+        Assert.Equal(2, result.failedStep!.line);
+    }
+
+    [Fact]
+    public void Tapping_a_text_nobody_shows_fails_naming_it()
+    {
+        var result = m_Rig.Run("wait until scene ZoomableMap within 60 s\ntap \"Download\"\n");
+
+        Assert.Equal("nothing on the screen shows \"Download\", and no visible element is named so", result.failure);
+    }
+
+    [Fact]
+    public void Phone_steps_set_the_simulated_phone()
+    {
+        var script = Script.Parse("""
+            location 51.9561,5.6213
+            heading 270
+            network mobile
+            turn landscape left
+            camera deny
+            gps accuracy 50
+            """);
+        using var host = new HeadlessScriptHost(m_Rig.Options);
+
+        Assert.True(new ScriptRunner(host, m_Rig.Root).Run(script).passed);
+
+        var d = host.Device;
+        Assert.Equal(new GeoPoint(51.9561, 5.6213), d.position);
+        Assert.Equal(270f, d.heading);
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, d.network.internetReachability);
+        Assert.Equal(DeviceOrientation.LandscapeLeft, d.deviceOrientation.orientation);
+        Assert.Equal((false, PermissionAnswer.Deny), (d.cameraPermission.isGranted, d.cameraPermissionAnswer));
+        Assert.Equal(50f, d.horizontalAccuracy);
+    }
+
+    [Fact]
+    public void A_walk_arrives_before_the_next_step_after_its_walking_time()
+    {
+        var from = DeviceSimulator.DefaultPosition;
+        var to = Geodesy.Offset(from, 140, 0);
+        var script = Script.Parse(FormattableString.Invariant($"walk to {to.latitude} {to.longitude} at 2 m/s\n"));
+        using var host = new HeadlessScriptHost(m_Rig.Options);
+
+        var result = new ScriptRunner(host, m_Rig.Root).Run(script);
+
+        Assert.True(result.passed, result.failure);
+        Assert.True(Geodesy.DistanceMeters(to, host.Device.position) < 0.01);
+        // The phone gets a fix a second, so it arrives with the first fix at or after the walking time.
+        Assert.InRange(result.appTime, 70.0, 71.5);
+        Assert.Null(host.Device.walk);
+    }
+
+    [Fact]
+    public void Walking_a_route_the_app_has_not_loaded_fails_listing_the_routes_it_has()
+    {
+        var result = m_Rig.Run("wait until scene ZoomableMap within 60 s\nwalk along route 999\n");
+
+        Assert.StartsWith("the app has no route 999; it has 1 \"", result.failure);
+    }
+
+    [Fact]
+    public void A_restart_keeps_the_phone_and_its_network_and_starts_the_app_anew()
+    {
+        var script = Script.Parse("wait until scene ZoomableMap within 60 s\nnetwork none\nrestart\n");
+        using var host = new HeadlessScriptHost(m_Rig.Options);
+        var firstEngine = host.Engine;
+
+        Assert.True(new ScriptRunner(host, m_Rig.Root).Run(script).passed);
+
+        Assert.NotSame(firstEngine, host.Engine);
+        Assert.Equal(NetworkReachability.NotReachable, host.Device.network.internetReachability);
+        Assert.Equal(m_Rig.Options.DataDirectory, host.Session.DataDirectory);
+    }
+
+    [Fact]
+    public void A_headless_screenshot_is_painted_from_the_draw_list()
+    {
+        var result = m_Rig.Run("wait until scene ZoomableMap within 60 s\nscreenshot \"shots/map.png\"\n");
+
+        Assert.True(result.passed, result.failure);
+        using var shot = CityWalk.Engine.Media.Texture2D.FromFile(Path.Combine(m_Rig.Root, "shots", "map.png"));
+        Assert.Equal((1080, 1920), (shot.width, shot.height));
+        var colours = new HashSet<CityWalk.Engine.Media.Color32>();
+        for (var y = 0; y < shot.height; y += 8)
+            for (var x = 0; x < shot.width; x += 8)
+                colours.Add(shot.GetPixel(x, y));
+        Assert.True(colours.Count > 3, $"only {colours.Count} colours: nothing of the UI was painted");
+    }
+}
