@@ -100,15 +100,14 @@ public sealed partial class ContentCheck
             var subject = $"route {route.id} {route.name}";
             var logMark = m_Host.LogSink.entries.Count;
             var ok = false;
-            if (!RunToEnd(provider.getDetailsForRoute(app, route, (done, _) => ok = done, !m_Download, null, null, null)))
+            var arrived = RunToEnd(provider.getDetailsForRoute(app, route, (done, _) => ok = done, !m_Download, null, null, null));
+            if (!arrived)
             {
                 m_Problems.Add(new ContentProblem("download", subject, $"the route's details did not arrive within {m_MaxSeconds} s"));
             }
-            else if (!ok)
+            else if (!ok && !m_Download)
             {
-                m_Problems.Add(new ContentProblem("download", subject, m_Download
-                    ? "the route could not be downloaded"
-                    : "the route's POIs, navigation points, line or AR records could not be loaded"));
+                m_Problems.Add(new ContentProblem("download", subject, "the route's POIs, navigation points, line or AR records could not be loaded"));
             }
             CheckAnswer(Urls.PoisForRoute(route.id));
             CheckAnswer(Urls.NavpointsForRoute(route.id));
@@ -125,6 +124,10 @@ public sealed partial class ContentCheck
             if (m_Download)
             {
                 CheckRouteFiles(app, route);
+                if (arrived)
+                {
+                    CheckOfflineReady(app, route, subject, ok);
+                }
             }
             var files = RouteMedia.FilesOf(app, route, Cache).Where(f => Cache.FileExists(f.localFile)).ToList();
             var details = route.route;
@@ -169,11 +172,73 @@ public sealed partial class ContentCheck
         }
     }
 
+    /// <summary>
+    /// A downloaded route must walk without a network: when the download failed or the route is
+    /// not offline-ready afterwards, one problem names everything it lacks.
+    /// </summary>
+    private void CheckOfflineReady(TovoApp app, RouteObject route, string subject, bool downloaded)
+    {
+        var missing = MissingForOffline(app, route);
+        if (downloaded && route.isCached(Cache))
+        {
+            return;
+        }
+        var what = downloaded ? "the route is not offline-ready after its download" : "the route could not be downloaded";
+        var detail = missing.Count > 0 ? "; missing: " + string.Join(", ", missing.Select(Mask))
+            : downloaded ? "; a file changed on the service after its download" : "";
+        m_Problems.Add(new ContentProblem("download", subject, what + detail));
+    }
+
+    /// <summary>What the cache check of the route asks for and the device lacks: answers, the line, files and models.</summary>
+    private List<string> MissingForOffline(TovoApp app, RouteObject route)
+    {
+        var missing = new List<string>();
+        void Answer(string url, string what)
+        {
+            if (url.Length > 0 && Cache.GetStoredText(url).Length == 0)
+            {
+                missing.Add(what + " " + url);
+            }
+        }
+        Answer(Cache.PoisForRouteUrl(route.id), "the POI answer");
+        Answer(Cache.NavpointsForRouteUrl(route.id), "the navigation-point answer");
+        Answer(route.route.route_file, "the route line");
+        foreach (var poi in route.routepois.Where(p => p.has_ar))
+        {
+            Answer(Cache.ArForPoiUrl(poi.id), "the AR answer of POI " + poi.id);
+        }
+        var files = RouteMedia.MapOf(app, route, Cache);
+        missing.AddRange(files.Entries.Where(f => !Cache.FileExists(f.localFile)).Select(f => f.url.AbsoluteUri));
+        missing.AddRange(files.Unusable.Select(u => $"'{u.Key}' ({u.Value})"));
+        foreach (var type in Enum.GetValues<ApiManagement.CompassImageType>())
+        {
+            var url = route.getCompassImageForType(type);
+            if (url.Length > 0 && !Cache.FileExists(Cache.ToLocalFile(url)) && !missing.Contains(url))
+            {
+                missing.Add(url);
+            }
+        }
+        foreach (var poi in route.routepois.Where(p => p.has_ar && p.visualAsset is { IsModel: true }))
+        {
+            var (content, manifest) = poi.visualAsset!.PlatformBundle(Cache.UsesAndroidBundles);
+            if (content.Length > 0 && !Cache.IsBundleCached(VisualAsset.BundleName(content), manifest))
+            {
+                missing.Add(content);
+            }
+        }
+        return missing;
+    }
+
     private void CheckRouteFiles(TovoApp app, RouteObject route)
     {
-        foreach (var (_, url) in RouteMedia.FilesOf(app, route, Cache))
+        var files = RouteMedia.MapOf(app, route, Cache);
+        foreach (var (_, url, _) in files.Entries)
         {
             CheckFile(url.AbsoluteUri);
+        }
+        foreach (var (url, reason) in files.Unusable)
+        {
+            m_Problems.Add(new ContentProblem("file", Mask(url), reason));
         }
         foreach (var poi in route.routepois.Where(p => p.has_ar && p.visualAsset is { IsModel: true }))
         {

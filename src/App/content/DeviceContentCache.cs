@@ -66,7 +66,8 @@ public sealed class DeviceContentCache : IContentCache
         file.DeleteIfExists();
     }
 
-    public string GetStoredText(string key) => m_Environment.preferences.GetString(key);
+    /// <summary>Looked up under the answer store's key, so a URL finds its answer however it is written.</summary>
+    public string GetStoredText(string key) => m_Environment.preferences.GetString(AnswerStore.Key(key));
 
     public string PoisForRouteUrl(int routeId) => m_PoisForRouteUrl(routeId);
 

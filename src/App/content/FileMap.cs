@@ -1,13 +1,15 @@
 /// <summary>
 /// The media files of one operation: cache file → (URL, freshness stamp), unique by cache file
 /// (the first entry wins), in the order they were added. A URL that is not an absolute http(s)
-/// URL, or whose cache file would lie outside the cache folder, is left out and logged.
+/// URL, or whose cache file the file cache refuses, is kept apart as unusable with the reason:
+/// the download counts it as a failed file and the content check names it.
 /// </summary>
 internal sealed class FileMap
 {
     private readonly IContentCache m_Cache;
     private readonly Dictionary<string, (Uri url, string stamp)> m_Entries = new(StringComparer.Ordinal);
     private readonly List<string> m_Order = new();
+    private readonly Dictionary<string, string> m_Unusable = new(StringComparer.Ordinal);
 
     public FileMap(IContentCache cache) => m_Cache = cache;
 
@@ -15,6 +17,9 @@ internal sealed class FileMap
 
     public IEnumerable<(string localFile, Uri url, string stamp)> Entries =>
         m_Order.Select(file => (file, m_Entries[file].url, m_Entries[file].stamp));
+
+    /// <summary>The URLs no file can be made for, with the reason, in the order they were added.</summary>
+    public IReadOnlyCollection<KeyValuePair<string, string>> Unusable => m_Unusable;
 
     /// <param name="stamp">The <c>updated_at</c> text of the record that owns the file; empty for none.</param>
     public void Add(string url, string stamp = "")
@@ -25,12 +30,16 @@ internal sealed class FileMap
         }
         if (!RouteUris.TryCreate(url, out var uri))
         {
-            m_Cache.LogWarning("Skipped a file with an unusable URL: " + url);
+            m_Unusable.TryAdd(url, "it is not an absolute http(s) URL");
             return;
         }
-        // The cache refuses (and logs) a URL whose path would leave the cache folder.
+        // The cache logs why it refuses a name (a path that would leave the cache folder, one too long).
         var localFile = m_Cache.ToLocalFile(uri.AbsoluteUri);
-        if (localFile.Length > 0 && m_Entries.TryAdd(localFile, (uri, stamp)))
+        if (localFile.Length == 0)
+        {
+            m_Unusable.TryAdd(url, "the file cache has no place for its name");
+        }
+        else if (m_Entries.TryAdd(localFile, (uri, stamp)))
         {
             m_Order.Add(localFile);
         }

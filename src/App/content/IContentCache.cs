@@ -13,7 +13,10 @@ public interface IContentCache
     /// <summary>Deletes the file when it exists.</summary>
     void DeleteFile(string localFile);
 
-    /// <summary>The text stored under a key of the answer store; empty text when there is none.</summary>
+    /// <summary>
+    /// The text stored under a key of the answer store (a URL is looked up in its canonical form,
+    /// <see cref="AnswerStore.Key"/>, as every writer stores it); empty text when there is none.
+    /// </summary>
     string GetStoredText(string key);
 
     /// <summary>The full request URL of a route's POI answer.</summary>

@@ -54,10 +54,13 @@ internal sealed class JobBatch
         }));
     }
 
-    /// <summary>One storage job for the files of <paramref name="files"/>, each stamped with its owner's <c>updated_at</c>.</summary>
+    /// <summary>
+    /// One storage job for the files of <paramref name="files"/>, each stamped with its owner's
+    /// <c>updated_at</c>; an unusable URL among them is a failed file of that job.
+    /// </summary>
     public void Files(FileMap files, bool overwrite)
     {
-        if (files.Count == 0)
+        if (files.Count == 0 && files.Unusable.Count == 0)
         {
             return;
         }
@@ -66,7 +69,12 @@ internal sealed class JobBatch
         {
             map.Add(new FileInfo(localFile), stamp.Length > 0 ? new UriWrapper(url, stamp) : new UriWrapper(url, 0L));
         }
-        m_Jobs.Add(new StreamToStorageJob(m_Manager, map, overwrite, null, null));
+        var job = new StreamToStorageJob(m_Manager, map, overwrite, null, null);
+        foreach (var (url, reason) in files.Unusable)
+        {
+            job.RefuseFile("'" + url + "'", reason);
+        }
+        m_Jobs.Add(job);
     }
 
     /// <summary>One asset-bundle job into the bundle cache.</summary>

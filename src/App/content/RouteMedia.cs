@@ -10,7 +10,11 @@ using CityWalk.Engine.Logging;
 public static class RouteMedia
 {
     /// <summary>The local file and URL of every file of the route, unique by local file.</summary>
-    public static IReadOnlyList<(string localFile, Uri url)> FilesOf(TovoApp app, RouteObject r, IContentCache cache)
+    public static IReadOnlyList<(string localFile, Uri url)> FilesOf(TovoApp app, RouteObject r, IContentCache cache) =>
+        MapOf(app, r, cache).Entries.Select(e => (e.localFile, e.url)).ToList();
+
+    /// <summary>Every file of the route, with the URLs no file can be made for kept apart.</summary>
+    internal static FileMap MapOf(TovoApp app, RouteObject r, IContentCache cache)
     {
         var files = new FileMap(cache);
         AddRouteFiles(files, app, r);
@@ -18,7 +22,7 @@ public static class RouteMedia
         {
             AddPoiFiles(files, poi, null);
         }
-        return files.Entries.Select(e => (e.localFile, e.url)).ToList();
+        return files;
     }
 
     /// <summary>Tutorial images (no stamp) and the compass images of a treasure hunt (stamped with the route details).</summary>

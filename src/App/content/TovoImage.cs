@@ -1,4 +1,4 @@
-using System.Globalization;
+using Quillon.NetworkingToolkit.DownloadManagement;
 using CityWalk.Platform.Json;
 
 /// <summary>An image record; only <see cref="url"/>, <see cref="created_at"/> and <see cref="updated_at"/> are interpreted.</summary>
@@ -40,8 +40,8 @@ public class TovoImage : ICachable, IDeletable
             return true;
         }
         var stamp = updated_at.Length > 0 ? updated_at : created_at;
-        if (!DateTime.TryParse(downloaded, CultureInfo.CurrentCulture, DateTimeStyles.AssumeLocal | DateTimeStyles.AdjustToUniversal, out var downloadedUtc)
-            || !DateTime.TryParse(stamp, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var changedUtc))
+        var downloadedUtc = DownloadStamp.ParseStored(downloaded, DateTimeKind.Local);
+        if (downloadedUtc == DateTime.MinValue || !DownloadStamp.TryParseRecord(stamp, out var changedUtc))
         {
             return true;
         }

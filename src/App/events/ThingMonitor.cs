@@ -3,7 +3,7 @@ using CityWalk.Engine.UI;
 
 namespace Generics.Sets;
 
-/// <summary>Writes how many things a runtime set holds into a label, whenever the count changed.</summary>
+/// <summary>Writes how many things a runtime set holds into a label when enabled and whenever the count changed.</summary>
 public class ThingMonitor : Behaviour
 {
     public ThingRuntimeSet? Set;
@@ -12,16 +12,18 @@ public class ThingMonitor : Behaviour
 
     public int previousCount = -1;
 
-    protected override void OnEnable() => Refresh();
+    // Enabling always writes: while the monitor was off the label may have been shown with other
+    // text or swapped for another, even when the count ends where it was.
+    protected override void OnEnable() => Refresh(always: true);
 
-    protected override void Update() => Refresh();
+    protected override void Update() => Refresh(always: false);
 
-    private void Refresh()
+    private void Refresh(bool always)
     {
         if (Set is null)
             return;
         var count = Set.Items.Count;
-        if (count == previousCount)
+        if (count == previousCount && !always)
             return;
         if (Text is not null)
             Text.text = "There are " + count + " things.";

@@ -5,7 +5,7 @@ using CityWalk.Engine.Device;
 /// <summary>
 /// The whole app on one engine: the root scene ("GameControl", the providers, "data"), the popup
 /// service and the scene stack in the persistent scene, and the registered scenes ("SplashScene",
-/// "ZoomableMap"). <see cref="Activate"/> wakes the stack first (it counts the start-up managers
+/// "ZoomableMap", with its panels and menu). <see cref="Activate"/> wakes the stack first (it counts the start-up managers
 /// that wake after it and shows the splash scene), then the popups, then the root scene, whose
 /// enabling starts start-up; the loaded event then brings the map in.
 /// </summary>
@@ -40,13 +40,24 @@ public sealed class CityWalkAppBuilder
     {
         BuiltInResources.Register(m_Engine, m_Assets);
         root = new RootSceneBuilder(m_Engine, m_Assets, m_Options).Build();
-        root.tovoManager.registerLoadingManager = _ => SceneSwitcher.RegisterLoadingManager();
+        root.tovoManager.registerLoadingManager = manager => SceneSwitcher.RegisterLoadingManager(manager.Engine);
         stack = new SceneStackBuilder(m_Engine, m_Assets).Build(root.loadedEvent, root.popEvent, m_Screen);
         popups = new PopupDialogBuilder(m_Engine).Build(m_Assets.Get<Generics.Variables.FloatVariable>("DownloadProgress"));
 
         var scenes = m_Engine.SceneManager;
         scenes.RegisterScene(SceneSwitcher.SPLASH_SCENE, new SplashSceneBuilder(root.imagesFloat, root.tovoManager).Build);
-        map = new ZoomableMapSceneBuilder(m_Engine, m_Assets, root.container, m_MapOptions);
+        map = new ZoomableMapSceneBuilder(m_Engine, m_Assets, root.container, m_MapOptions)
+        {
+            screens = new MapScreenServices
+            {
+                localization = root.localization,
+                preferences = m_Options.preferences,
+                contentCache = root.contentCache,
+                reachability = m_Options.reachability,
+                urlOpener = m_MapOptions.urlOpener,
+                downloadProgress = m_Assets.Get<Generics.Variables.FloatVariable>("DownloadProgress"),
+            },
+        };
         scenes.RegisterScene(SceneSwitcher.MAP_SCENE, map.Build);
         return this;
     }

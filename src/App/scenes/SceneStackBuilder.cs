@@ -85,8 +85,9 @@ public sealed class SceneStackBuilder
             l.BoolResponse.AddListener(s.OnPop);
             l.Response.AddListener(() => s.OnPop(true));
         });
-        Listen(m_Assets.Get<GameEvent>(MAP_READY_EVENT_ASSET), l => l.Response.AddListener(s.OnSceneLoadedEvent));
-        Listen(m_Assets.Get<GameEvent>(AR_READY_EVENT_ASSET), l => l.Response.AddListener(s.OnSceneLoadedEvent));
+        // Each ready event names its scene, so a stray signal from a covered map never starts another scene's animation.
+        Listen(m_Assets.Get<GameEvent>(MAP_READY_EVENT_ASSET), l => l.Response.AddListener(() => s.OnSceneLoadedEvent(SceneSwitcher.MAP_SCENE)));
+        Listen(m_Assets.Get<GameEvent>(AR_READY_EVENT_ASSET), l => l.Response.AddListener(() => s.OnSceneLoadedEvent(SceneSwitcher.AR_SCENE)));
         return this;
     }
 

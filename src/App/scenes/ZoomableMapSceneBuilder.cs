@@ -46,6 +46,7 @@ public sealed partial class ZoomableMapSceneBuilder
     private readonly AssetRegistry m_Assets;
     private readonly TovoContainer m_Container;
     private readonly ZoomableMapSceneOptions m_Options;
+    private IconSet? m_Icons;
 
     public ZoomableMapSceneBuilder(GameEngine engine, AssetRegistry assets, TovoContainer container, ZoomableMapSceneOptions options)
     {
@@ -70,6 +71,18 @@ public sealed partial class ZoomableMapSceneBuilder
     public Button myLocation { get; private set; } = null!;
     public Text attribution { get; private set; } = null!;
     public Prefab markerTemplate { get; private set; } = null!;
+
+    /// <summary>
+    /// Set before the scene is built to give it its panels: the route panels and list, the side
+    /// menu with its account, language and info pages, and the tutorials. Null builds the map alone.
+    /// </summary>
+    public MapScreenServices? screens
+    {
+        get => m_Screens;
+        set => m_Screens = value;
+    }
+
+    private MapScreenServices? m_Screens;
 
     /// <summary>Builds the scene's objects into <paramref name="scene"/>; they wake together once all references are set.</summary>
     public void Build(Scene scene)
@@ -132,6 +145,13 @@ public sealed partial class ZoomableMapSceneBuilder
 
         BuildGestures(scene, roots);
         BuildControls(scene, roots);
+        if (m_Screens is not null)
+        {
+            BuildTopBar(scene, roots);
+            BuildRouteScreens(scene, roots);
+            BuildSideMenu(scene, roots);
+            BuildTutorials(scene, roots);
+        }
         EnsureEventSystem(scene, roots);
 
         foreach (var root in roots)
@@ -151,7 +171,7 @@ public sealed partial class ZoomableMapSceneBuilder
     private void BuildControls(Scene scene, List<GameObject> roots)
     {
         var canvas = ScreenCanvas(scene, CONTROLS, 10, roots);
-        var icons = m_Options.icons ?? DefaultIcons();
+        var icons = m_Icons = m_Options.icons ?? DefaultIcons();
         var bottom = Margin * 2.5f;
         myLocation = RoundButton(canvas.transform, MY_LOCATION, "my-location", icons, new Vector2(-Margin, bottom));
         zoomOut = RoundButton(canvas.transform, ZOOM_OUT, "zoom-out", icons, new Vector2(-Margin, bottom + ButtonSize + Gap * 2));

@@ -26,6 +26,9 @@ public sealed class ZoomableMapSceneOptions
     /// <summary>The button icons; default: the icons shipped next to the program.</summary>
     public IconSet? icons { get; init; }
 
+    /// <summary>Where tapped links open (the system browser).</summary>
+    public IUrlOpener? urlOpener { get; init; }
+
     public float minZoom { get; init; } = 2f;
 
     public float maxZoom { get; init; } = 20f;

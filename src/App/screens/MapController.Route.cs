@@ -122,7 +122,7 @@ public partial class MapController
                     Debug.Log("Should zoomout " + visible + " out of " + markers.Count);
                     yield break;
                 }
-                if (!StepZoom(-ZOOM_SPEED * Time.deltaTime))
+                if (!StepZoom(-ZOOM_SPEED * Time.deltaTime) && !IsPaused)
                 {
                     yield break;
                 }
@@ -131,7 +131,7 @@ public partial class MapController
         }
         while (markers.All(m => FullyVisible(m, camera)))
         {
-            if (!StepZoom(ZOOM_SPEED * Time.deltaTime))
+            if (!StepZoom(ZOOM_SPEED * Time.deltaTime) && !IsPaused)
             {
                 yield break;
             }
@@ -150,7 +150,7 @@ public partial class MapController
         {
             while (m_Map.Zoom > zoomLevel)
             {
-                if (!StepZoom(-ZOOM_SPEED * Time.deltaTime))
+                if (!StepZoom(-ZOOM_SPEED * Time.deltaTime) && !IsPaused)
                 {
                     yield break;
                 }
@@ -161,7 +161,7 @@ public partial class MapController
         {
             while (m_Map.Zoom < zoomLevel)
             {
-                if (!StepZoom(ZOOM_SPEED * Time.deltaTime))
+                if (!StepZoom(ZOOM_SPEED * Time.deltaTime) && !IsPaused)
                 {
                     yield break;
                 }
@@ -169,6 +169,10 @@ public partial class MapController
             }
         }
     }
+
+    // With time paused a frame's step is zero: the zoom waits for time to run again rather than
+    // taking the unchanged zoom for a limit and dropping the press.
+    private bool IsPaused => Time.deltaTime <= 0f;
 
     /// <summary>Changes the zoom and updates the map; false when a zoom limit (or a zero step) left it unchanged.</summary>
     private bool StepZoom(float levels)

@@ -54,7 +54,7 @@ public partial class SceneSwitcher
             Debug.LogError("Transitioncamera was null");
         }
         Overlay?.SetActive(false);
-        popping = false;
+        TransitionEnded();
     }
 
     private IEnumerator LoadScene(string newScene, TransitionType transitionType, bool unloadPrevious, bool omitFromStack)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using CityWalk.Engine;
 using CityWalk.Engine.Animation;
 using CityWalk.Engine.Device;
@@ -23,7 +24,10 @@ public partial class SceneSwitcher : Behaviour
     public const string PUSH_TRIGGER = "Push";
     public const string POP_TRIGGER = "Pop";
 
-    [ThreadStatic] private static int s_LoadingManagerCount;
+    // Class-level, as start-up managers register before the stack exists, but counted per engine:
+    // a new engine starts from 0, so two apps on one thread never count each other's managers and
+    // the order in which the stack and the managers wake does not matter.
+    private static readonly ConditionalWeakTable<GameEngine, StrongBox<int>> s_LoadingManagerCounts = new();
 
     /// <summary>Setting: the first scene shown.</summary>
     public string initialScene = SPLASH_SCENE;
@@ -61,18 +65,22 @@ public partial class SceneSwitcher : Behaviour
     public int defaultScreenTimeout;
     public int loadedManagerCount;
 
-    /// <summary>Start-up managers that must report before the first real scene is pushed.</summary>
-    public static int loadingManagerCount
+    /// <summary>Start-up managers of this stack's engine that must report before the first real scene is pushed.</summary>
+    public int loadingManagerCount
     {
-        get => s_LoadingManagerCount;
-        set => s_LoadingManagerCount = value;
+        get => LoadingManagers(Engine).Value;
+        set => LoadingManagers(Engine).Value = value;
     }
 
-    /// <summary>Counts one more start-up manager; each app manager calls it when it wakes.</summary>
-    public static void RegisterLoadingManager() => s_LoadingManagerCount++;
+    /// <summary>Counts one more start-up manager of <paramref name="engine"/>; each app manager calls it when it wakes.</summary>
+    public static void RegisterLoadingManager(GameEngine engine) => LoadingManagers(engine).Value++;
 
-    /// <summary>True from the first step of a transition until its animation has ended.</summary>
-    public bool isTransitioning => Overlay is { activeSelf: true };
+    private static StrongBox<int> LoadingManagers(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return s_LoadingManagerCounts.GetValue(engine, static _ => new StrongBox<int>());
+    }
+
 
     /// <summary>Scene names on the stack, bottom first.</summary>
     public IReadOnlyList<string> stackFromBottom => stack.Reverse().ToList();
@@ -80,9 +88,6 @@ public partial class SceneSwitcher : Behaviour
     private IScreen? Screen => screen ?? UiSystem.For(Engine).screen;
 
     private GameObject? Overlay => transitionCanvas is { transform.childCount: > 0 } canvas ? canvas.transform.GetChild(0).gameObject : null;
-
-    // Managers of an earlier app on this thread do not count towards this one.
-    protected override void Awake() => s_LoadingManagerCount = 0;
 
     protected override void OnEnable()
     {
@@ -102,6 +107,10 @@ public partial class SceneSwitcher : Behaviour
         }
         sceneToLoad = initialScene;
         var first = initialScene;
+        if (!CanShow(first))
+        {
+            return;
+        }
         Engine.SceneManager.LoadSceneAsync(first, LoadSceneMode.Additive).completed += op =>
         {
             if (op is SceneOperation { scene: { isLoaded: true } scene })
@@ -116,44 +125,28 @@ public partial class SceneSwitcher : Behaviour
     {
         newSceneTexture?.Dispose();
         newSceneTexture = null;
+        // Disabling stopped the transition routine; what was asked for meanwhile goes with it.
+        EndRequests();
     }
 
-    /// <summary>Shows <paramref name="s"/> on top; the scene being left stays loaded but hidden.</summary>
-    public void OnPush(string s) => StartCoroutine(LoadScene(s, TransitionType.Push, false, false));
+    /// <summary>Shows <paramref name="s"/> on top; the scene being left stays loaded but hidden. Waits for a transition under way.</summary>
+    public void OnPush(string s) => Request(() => BeginTransition(s, TransitionType.Push, false));
 
-    /// <summary>Goes back one scene, unloading the one being left.</summary>
-    public void OnPop()
-    {
-        if (stack.Count < 2)
-        {
-            Debug.LogWarning("OnPop called but stack is empty.");
-            return;
-        }
-        stack.Pop();
-        var top = stack.Peek();
-        if (string.IsNullOrEmpty(top))
-        {
-            Debug.LogWarning("OnPop called but stack is empty (peek returned null).");
-            return;
-        }
-        StartCoroutine(LoadScene(top, TransitionType.Pop, true, false));
-    }
+    /// <summary>Goes back one scene, unloading the one being left. Waits for a transition under way.</summary>
+    public void OnPop() => Request(BeginPop);
 
-    /// <summary>Goes back one scene, unloading or only hiding the one being left; ignored while such a pop is under way.</summary>
+    /// <summary>
+    /// Goes back one scene, unloading or only hiding the one being left; ignored while such a pop
+    /// is asked for or under way, so a double tap pops once.
+    /// </summary>
     public void OnPop(bool unload)
     {
-        if (stack.Count < 2 || popping)
-        {
-            return;
-        }
-        stack.Pop();
-        var top = stack.Peek();
-        if (string.IsNullOrEmpty(top))
+        if (popping || (!isTransitioning && stack.Count < 2))
         {
             return;
         }
         popping = true;
-        StartCoroutine(LoadScene(top, TransitionType.Pop, unload, false));
+        Request(() => BeginBooleanPop(unload));
     }
 
     /// <summary>
@@ -169,7 +162,7 @@ public partial class SceneSwitcher : Behaviour
         if (reached)
         {
             loadedManagerCount = 0;
-            StartCoroutine(LoadScene(scene, TransitionType.Push, true, false));
+            Request(() => BeginTransition(scene, TransitionType.Push, true));
         }
     }
 

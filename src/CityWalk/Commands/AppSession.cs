@@ -138,6 +138,7 @@ public sealed class AppSession : IDisposable
             web = web,
             tileSource = tiles,
             locationService = device.location,
+            urlOpener = device.urlOpener,
         }, device.screen).Build().Activate();
         engine.Log.Log($"CityWalk: app {bundleId} on {apiUrl}, data in {dataDirectory}");
         engine.Log.Log(projectService is null

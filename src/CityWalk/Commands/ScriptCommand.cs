@@ -131,7 +131,8 @@ public static class ScriptCommand
     private static (ScriptResult result, IReadOnlyList<string> log)? PlayHeadless(Script script, Options options, AppLaunchOptions app,
         AppSettings settings, TextWriter? trace, TextWriter? progress)
     {
-        using var host = new HeadlessScriptHost(app, settings: settings);
+        using var stop = new StopSignals();
+        using var host = new HeadlessScriptHost(app, settings: settings) { StopRequested = () => stop.Requested };
         var runner = new ScriptRunner(host, options.ScreenshotDirectory ?? Environment.CurrentDirectory)
         {
             Trace = trace is null ? null : new ScriptTrace(trace),
@@ -151,6 +152,8 @@ public static class ScriptCommand
         }
         using (window)
         {
+            using var stop = new StopSignals();
+            _ = stop.Stopped.ContinueWith(_ => window!.RequestClose(), TaskScheduler.Default);
             using var host = new WindowScriptHost(window!, log, app, settings);
             var runner = new ScriptRunner(host, options.ScreenshotDirectory ?? Environment.CurrentDirectory)
             {

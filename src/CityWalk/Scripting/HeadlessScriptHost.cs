@@ -40,7 +40,10 @@ public sealed class HeadlessScriptHost : IScriptHost, IDisposable
 
     public int FramesRun { get; private set; }
 
-    public bool IsClosed => false;
+    /// <summary>Asked by every frame; a run stops when it turns true (Ctrl+C).</summary>
+    public Func<bool>? StopRequested { get; init; }
+
+    public bool IsStopped => StopRequested?.Invoke() == true;
 
     public IReadOnlyList<string> Log => [.. m_EarlierLog, .. m_Host.LogSink.messages];
 

@@ -19,8 +19,8 @@ public interface IScriptHost : IFrameHost
     /// <summary>Frames run since the script started, across restarts.</summary>
     int FramesRun { get; }
 
-    /// <summary>True once the window was closed (never headless): the script cannot go on.</summary>
-    bool IsClosed { get; }
+    /// <summary>True once the window was closed or the run was asked to stop (Ctrl+C): the script cannot go on.</summary>
+    bool IsStopped { get; }
 
     /// <summary>Quits the app and starts it again on the same phone (data directory, position, network).</summary>
     void RestartApp();

@@ -38,11 +38,11 @@ public sealed class ScriptContext
     /// <summary>Seconds of app time since the script started.</summary>
     public double AppTime => Device.time;
 
-    /// <summary>Runs one frame; fails once the window is closed.</summary>
+    /// <summary>Runs one frame; fails once the window is closed or the run is stopped.</summary>
     public void Frame()
     {
-        if (Host.IsClosed)
-            throw new StepFailedException("the window was closed");
+        if (Host.IsStopped)
+            throw new StepFailedException("the run was stopped before the step ended");
         Host.Step();
     }
 

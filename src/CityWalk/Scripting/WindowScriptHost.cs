@@ -40,7 +40,7 @@ public sealed class WindowScriptHost : IScriptHost, IDisposable
 
     public int FramesRun { get; private set; }
 
-    public bool IsClosed => m_Window.Window.ShouldClose;
+    public bool IsStopped => m_Window.ShouldClose;
 
     public IReadOnlyList<string> Log => m_Log.messages;
 
@@ -59,9 +59,6 @@ public sealed class WindowScriptHost : IScriptHost, IDisposable
     }
 
     public void SaveScreenshot(string path) => m_Window.SaveScreenshot(path);
-
-    /// <summary>Keeps the window open on the last frame for <paramref name="frames"/> more frames, or until it is closed.</summary>
-    public void Linger(int frames) => m_Window.Run(m_Window.FramesRun + frames);
 
     public void Dispose() => Session.Dispose();
 }

@@ -6,7 +6,8 @@ namespace CityWalk.Engine.Routines;
 /// Steps routines at the two points of the frame where they resume: after Update (null, seconds,
 /// frames, conditions, operations) and after rendering (end of frame). Routines resume in the
 /// order they were started; a routine that yields a nested IEnumerator runs it at once, and one
-/// that waits for another routine resumes as soon as that one ends.
+/// that waits for another routine resumes as soon as that one runs to its end, or in the next
+/// frame when that one is stopped.
 /// </summary>
 internal sealed class RoutineScheduler(GameEngine engine)
 {
@@ -175,10 +176,10 @@ internal sealed class RoutineScheduler(GameEngine engine)
                 SetPlain(ref wait, RoutineWaitKind.Frame, nextFrame, 0);
                 return true;
             case WaitForSeconds seconds:
-                SetPlain(ref wait, RoutineWaitKind.ScaledTime, nextFrame, time.timeAsDouble + seconds.seconds);
+                SetPlain(ref wait, RoutineWaitKind.ScaledTime, nextFrame, time.timeAsDouble + Seconds(coroutine, seconds.seconds, nameof(WaitForSeconds)));
                 return true;
             case WaitForSecondsRealtime realtime:
-                SetPlain(ref wait, RoutineWaitKind.RealTime, nextFrame, time.realtimeSinceStartupAsDouble + realtime.seconds);
+                SetPlain(ref wait, RoutineWaitKind.RealTime, nextFrame, time.realtimeSinceStartupAsDouble + Seconds(coroutine, realtime.seconds, nameof(WaitForSecondsRealtime)));
                 return true;
             case WaitForFrames frames:
                 SetPlain(ref wait, RoutineWaitKind.Frame, time.frameCount + frames.frames, 0);
@@ -236,8 +237,27 @@ internal sealed class RoutineScheduler(GameEngine engine)
         if (waiters is null)
             return;
         foreach (var waiter in waiters)
-            if (!waiter.isDone && ReferenceEquals(waiter.wait.routine, coroutine))
+        {
+            if (waiter.isDone || !ReferenceEquals(waiter.wait.routine, coroutine))
+                continue;
+            // A routine that ran to its end hands over at once; a stop comes from outside the
+            // routine step (a StopCoroutine, a disable), and the waiter resumes in the next frame
+            // as all scheduled work does, never inside the caller.
+            if (stopped)
+                waiter.wait = new RoutineWait { kind = RoutineWaitKind.Frame, frame = engine.Time.frameCount + 1 };
+            else
                 Step(waiter);
+        }
+    }
+
+    /// <summary>The seconds to wait: NaN would never be reached, so it waits no time, with a warning naming the routine.</summary>
+    private double Seconds(Coroutine coroutine, float seconds, string instruction)
+    {
+        if (!float.IsNaN(seconds))
+            return seconds;
+        engine.Log.LogWarning(
+            $"The routine {RoutineName(coroutine)} of {coroutine.owner.GetType().Name} on '{coroutine.owner.name}' yielded {instruction}(NaN); it waits no time");
+        return 0;
     }
 
     // Waits without references write only the plain fields: the step cleared the references when it

@@ -39,8 +39,12 @@ public abstract class Graphic : UiBehaviour
     /// <summary>Size the content would like (text extent, texture size), in local units; -1 where it has no opinion.</summary>
     public virtual Vector2 preferredSize => new(-1, -1);
 
-    internal void SetPassState(float alpha, bool blocksRaycasts, Rect clip, bool clipped)
+    /// <summary>Place in the last pass's drawing order over every canvas, back to front: a higher one is drawn on top.</summary>
+    public int drawOrder { get; private set; }
+
+    internal void SetPassState(float alpha, bool blocksRaycasts, Rect clip, bool clipped, int order)
     {
+        drawOrder = order;
         inheritedAlpha = alpha;
         m_BlocksRaycasts = blocksRaycasts;
         m_Clip = clip;

@@ -20,6 +20,7 @@ internal sealed class UiLayoutPass
     private CameraView m_Camera;
     private bool m_World;
     private int m_Frame;
+    private int m_DrawOrder;
 
     public UiLayoutPass(UiSystem system) => m_System = system;
 
@@ -33,6 +34,7 @@ internal sealed class UiLayoutPass
         m_List = list;
         m_Screen = m_System.screenSize;
         m_Frame = m_System.Engine.Time.frameCount;
+        m_DrawOrder = 0;
         foreach (var canvas in canvases)
         {
             canvas.m_Graphics.Clear();
@@ -110,7 +112,7 @@ internal sealed class UiLayoutPass
             switch (c)
             {
                 case Graphic graphic when graphic.isActiveAndEnabled:
-                    graphic.SetPassState(inherited.alpha, inherited.blocksRaycasts, inherited.clip, inherited.clipped);
+                    graphic.SetPassState(inherited.alpha, inherited.blocksRaycasts, inherited.clip, inherited.clipped, m_DrawOrder++);
                     if (graphic.raycastTarget)
                         m_Canvas.m_Graphics.Add(graphic);
                     if (m_List is not null && inherited.alpha > 0 && (!inherited.clipped || inherited.clip.Overlaps(screenRect) || screenRect.width == 0))

@@ -89,10 +89,87 @@ public class CheckCommandTests
         Assert.Equal("file:poi1000file:poi1001file:ar1000file:audiofile:stone".Length, route.GetProperty("bytes").GetInt64());
     }
 
+    /// <summary>
+    /// Media every file system of the phone stores and every service may send: ':' and '+' in
+    /// names, a name at the length limit, an empty file, a route line whose URL has a blank, and a
+    /// treasure hunt's compass images and route tutorial.
+    /// </summary>
+    private static TestPack AwkwardPack(int port)
+    {
+        var pack = new TestPack();
+        var longName = new string('l', 251) + ".png";
+        pack.Files["images/10:30.png"] = "file:colon"u8.ToArray();
+        pack.Files["audio/File:Markt+1.mp3"] = "file:audio"u8.ToArray();
+        pack.Files["images/" + longName] = "file:long"u8.ToArray();
+        pack.Files["images/empty.png"] = [];
+        foreach (var compass in new[] { "back", "arrow", "overlay", "screen" })
+        {
+            pack.Files[$"compass/{compass}.png"] = System.Text.Encoding.UTF8.GetBytes("file:" + compass);
+        }
+        pack.Files["images/route-tutorial.png"] = "file:route-tutorial"u8.ToArray();
+        var features = pack.Apps["1"]!["optional_features"]!.AsArray();
+        features.Add(JsonNode.Parse("""{ "id": 3, "name": "Speurtocht", "slug": "treasure_hunt" }"""));
+        features.Add(JsonNode.Parse("""{ "id": 4, "name": "Kompas", "slug": "custom_compass" }"""));
+        var route = pack.Routes["100"]!.AsObject();
+        route["route"]!["route_file"] = $"http://127.0.0.1:{port}/lines/100.js?kaart=oude stad";
+        route["route"]!["is_treasure_hunt"] = true;
+        route["custom_compass_images"] = new JsonArray("files/compass/back.png", "files/compass/arrow.png", "files/compass/overlay.png", "files/compass/screen.png");
+        route["tutorials"] = JsonNode.Parse("""[ { "text": "Volg de pijl", "image": "files/images/route-tutorial.png" } ]""");
+        pack.RoutePois["1000"]!["image"]!["url"] = "files/images/10:30.png";
+        pack.RoutePois["1000"]!["routepoi"]!["audio_url"] = "files/audio/File:Markt+1.mp3";
+        pack.RoutePois["1001"]!["image"]!["url"] = "files/images/empty.png";
+        pack.RoutePois["1010"]!["image"] = JsonNode.Parse($$"""{ "id": 9, "url": "files/images/{{longName}}" }""");
+        return pack;
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    [Fact]
+    public async Task A_download_check_against_awkward_but_legal_media_reports_every_route_offline_ready()
+    {
+        var port = FreePort();
+        await using var service = await PackService.StartAsync(AwkwardPack(port), o => o.Port = port);
+
+        var (exit, output, errors) = Check("--api-url", service.ApiUrl, "--download", "--json");
+
+        Assert.True(exit == 0, output + errors);
+        var routes = JsonDocument.Parse(output).RootElement.GetProperty("routes").EnumerateArray().ToList();
+        Assert.Equal(3, routes.Count);
+        Assert.All(routes, route => Assert.True(route.GetProperty("cached").GetBoolean(), route.ToString()));
+        var hunt = routes.First(r => r.GetProperty("id").GetInt32() == 100);
+        // Two POI images, AR image and texture, audio, four compass images and the route tutorial.
+        Assert.Equal(10, hunt.GetProperty("files").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_download_check_names_the_route_that_is_not_offline_ready_and_its_missing_file()
+    {
+        var port = FreePort();
+        await using var service = await PackService.StartAsync(AwkwardPack(port), o => o.Port = port);
+        File.Delete(Path.Combine(service.PackDirectory, "files", "compass", "arrow.png"));
+
+        var (exit, output, errors) = Check("--api-url", service.ApiUrl, "--download", "--json");
+
+        Assert.True(exit == 1, output + errors);
+        var problems = JsonDocument.Parse(output).RootElement.GetProperty("problems").EnumerateArray()
+            .Where(p => p.GetProperty("kind").GetString() == "download").ToList();
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("route 100", problem.GetProperty("subject").GetString());
+        Assert.Contains("compass/arrow.png", problem.GetProperty("message").GetString());
+    }
+
     public static TheoryData<string, string, string> Breakages() => new()
     {
         { "broken-line", "route-line", "route 101" },
         { "missing-file", "file", "files/images/poi1000.png" },
+        { "missing-file", "download", "route 100" },
+        { "unusable-url", "file", "poi1001.png" },
+        { "unusable-url", "download", "route 100" },
         { "no-ar-record", "ar-record", "POI 1000" },
         { "no-starting-point", "starting-point", "route 200" },
         { "failed-request", "request", "navpointsforroute" },
@@ -113,6 +190,9 @@ public class CheckCommandTests
                 break;
             case "no-ar-record":
                 pack.Ar.Remove("1000");
+                break;
+            case "unusable-url":
+                pack.RoutePois["1001"]!["image"]!["url"] = "http://127.0.0.1:9/media/..%2f..%2fpoi1001.png";
                 break;
             case "no-starting-point":
                 pack.Routes["200"]!["route"]!["startingpoint_id"] = 0;

@@ -18,7 +18,7 @@ internal sealed class FakeContentCache : IContentCache
 
     public void DeleteFile(string localFile) => Files.Remove(localFile);
 
-    public string GetStoredText(string key) => Stored.TryGetValue(key, out var text) ? text : "";
+    public string GetStoredText(string key) => Stored.TryGetValue(AnswerStore.Key(key), out var text) ? text : "";
 
     public string PoisForRouteUrl(int routeId) => $"http://h/v2/poisforroute?route_id={routeId}";
 

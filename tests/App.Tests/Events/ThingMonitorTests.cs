@@ -34,4 +34,28 @@ public class ThingMonitorTests
         m_Fixture.Host.Step();
         Assert.Equal("There are 0 things.", label.text);
     }
+
+    [Fact]
+    public void AMonitorEnabledAgainRewritesItsLabelEvenWhenTheCountIsUnchanged()
+    {
+        var set = new ThingRuntimeSet();
+        var label = m_Fixture.Make("Label").AddComponent<Text>();
+        var monitor = m_Fixture.Add<ThingMonitor>("Monitor", m =>
+        {
+            m.Set = set;
+            m.Text = label;
+        });
+        m_Fixture.Host.Step();
+
+        monitor.enabled = false;
+        var thing = m_Fixture.Add<Thing>("Thing", t => t.RuntimeSet = set);
+        thing.gameObject.SetActive(false);
+        var other = m_Fixture.Make("Other").AddComponent<Text>();
+        monitor.Text = other;
+        monitor.enabled = true;
+
+        Assert.Equal("There are 0 things.", other.text);
+        m_Fixture.Host.Step();
+        Assert.Equal("There are 0 things.", other.text);
+    }
 }

@@ -212,6 +212,24 @@ public sealed class MapControllerTests
     }
 
     [Fact]
+    public void A_zoom_step_pressed_while_time_is_paused_waits_and_runs_when_time_runs_again()
+    {
+        using var rig = new MapSceneRig(MapFixtures.ThreeAndOne());
+        rig.Map.SetZoom(14f);
+        rig.Map.UpdateMap();
+        rig.Host.Engine.Time.timeScale = 0f;
+        rig.Ui.Tap(ZoomableMapSceneBuilder.ZOOM_IN);
+        rig.Step(30);
+        Assert.Equal(14f, rig.Map.Zoom);
+        Assert.Equal(1, rig.Controller.runningCoroutineCount);
+
+        rig.Host.Engine.Time.timeScale = 1f;
+        rig.Step(30);
+        Assert.InRange(rig.Map.Zoom, 14.5f, 14.5f + MapController.ZOOM_SPEED / 60f + 1e-4f);
+        Assert.Equal(0, rig.Controller.runningCoroutineCount);
+    }
+
+    [Fact]
     public void A_spread_out_route_is_framed_by_zooming_out_until_every_poi_is_on_screen()
     {
         using var rig = new MapSceneRig(MapFixtures.ThreeAndOne());

@@ -37,6 +37,23 @@ public class SceneSwitcherTests
     }
 
     [Fact]
+    public void Two_apps_on_one_thread_count_only_their_own_managers()
+    {
+        var first = new StackFixture(managers: 1);
+        var second = new StackFixture(managers: 2);
+
+        first.Switcher.LoadInitialScene("ZoomableMap");
+        second.Switcher.LoadInitialScene("ZoomableMap");
+
+        Assert.Contains("1 of 1 managers finished", first.Log);
+        Assert.Contains("1 of 2 managers finished", second.Log);
+        Assert.Equal((1, 2), (first.Switcher.loadingManagerCount, second.Switcher.loadingManagerCount));
+        first.Host.RunUntil(() => first.Switcher.pendingTransition, 30);
+        second.Host.Step(30);
+        Assert.Equal(["SplashScene"], second.Loaded_);
+    }
+
+    [Fact]
     public void The_loaded_event_pushes_the_map_and_a_second_start_up_brings_it_back_after_a_pop()
     {
         var f = new StackFixture();

@@ -35,10 +35,12 @@ internal sealed class StackFixture
         });
         scenes.RegisterScene(SceneSwitcher.PANORAMA_SCENE, s => Camera(s, "PanoramaCamera"));
         scenes.RegisterScene("Details", s => s.CreateGameObject("Text"));
+        scenes.RegisterScene(SceneSwitcher.AR_SCENE, s => Camera(s, "ArCamera"));
+        scenes.sceneLoaded.AddListener(s => LoadedNames.Add(s.name));
         Builder.sceneStack.SetActive(true);
         for (var i = 0; i < managers; i++)
         {
-            SceneSwitcher.RegisterLoadingManager();
+            SceneSwitcher.RegisterLoadingManager(Host.Engine);
         }
         Host.Step(2);
     }
@@ -51,6 +53,10 @@ internal sealed class StackFixture
     public SceneStackBuilder Builder { get; }
     public SceneSwitcher Switcher => Builder.switcher;
     public GameEvent MapReady => Assets.Get<GameEvent>(SceneStackBuilder.MAP_READY_EVENT_ASSET);
+    public GameEvent ArReady => Assets.Get<GameEvent>(SceneStackBuilder.AR_READY_EVENT_ASSET);
+
+    /// <summary>Every scene load, in order.</summary>
+    public List<string> LoadedNames { get; } = new();
 
     public string[] Stack => Switcher.stackFromBottom.ToArray();
 

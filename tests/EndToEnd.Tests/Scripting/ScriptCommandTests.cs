@@ -101,6 +101,23 @@ public sealed class ScriptCommandTests : IDisposable
         Assert.Contains("the script cannot be read", errors);
     }
 
+    /// <summary>The real program: Ctrl+C in the middle of a step ends the run on its own path, as a failed run, and removes the fresh phone.</summary>
+    [Fact]
+    public async Task Ctrl_C_stops_a_script_in_the_middle_of_a_step()
+    {
+        var script = Write("long.walk", "wait 1 s\nwait 100000 s\n");
+        var tmp = Directory.CreateDirectory(Path.Combine(m_Dir, "tmp")).FullName;
+        using var run = CityWalk.TestSupport.CitywalkProcess.Start(m_Dir, new Dictionary<string, string> { ["TMPDIR"] = tmp },
+            "--headless", "--script", script);
+        await run.WaitForLineAsync(l => l.StartsWith("line 1 passed", StringComparison.Ordinal), "the first step");
+
+        run.Signal(System.Runtime.InteropServices.PosixSignal.SIGINT);
+
+        Assert.Equal(1, await run.WaitForExitAsync());
+        Assert.Contains($"{script}:2: wait 100000 s: the run was stopped before the step ended", run.Errors);
+        Assert.Empty(Directory.GetFileSystemEntries(tmp));
+    }
+
     /// <summary>Another route service (its own token, the second app of its pack): the generic start-up flow runs unchanged.</summary>
     [Fact]
     public async Task The_start_up_flow_runs_unchanged_against_an_external_route_service()

@@ -29,6 +29,8 @@ public sealed class ScriptParsingTests
     [InlineData("drag \"Map\" by 10 1x", "dy must be pixels or a percentage")]
     [InlineData("expect route cached", "the route's id must be a whole number, not cached")]
     [InlineData("expect poi 3", "expected 'found' at the end of the line")]
+    [InlineData("prefetch tiles zoom 19 from 52,5 to 51,6", "the area has 3411720 tiles at zoom 19, more than 5000")]
+    [InlineData("prefetch tiles zoom 40 from 52,5 to 51,6", "the zoom level must be from 0 to")]
     public void A_bad_line_is_refused_with_its_number(string line, string message)
     {
         var e = Assert.Throws<ScriptParseException>(() => Script.Parse($"# a comment\n\nexpect scene ZoomableMap\n{line}\n", "bad.walk"));

@@ -88,6 +88,19 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void Prefetching_tiles_without_network_fails_counting_the_tiles_that_failed()
+    {
+        var result = m_Rig.Run("""
+            wait until scene ZoomableMap within 60 s
+            network none
+            prefetch tiles zoom 18 from 51.9560,5.6190 to 51.9540,5.6210
+            """);
+
+        Assert.Equal(3, result.failedStep?.line);
+        Assert.Matches(@"^(\d+) of \1 tiles failed, the first: ", result.failure);
+    }
+
+    [Fact]
     public void Phone_steps_set_the_simulated_phone()
     {
         var script = Script.Parse("""
@@ -134,6 +147,30 @@ public sealed class ScriptRunTests : IDisposable
         var result = m_Rig.Run("wait until scene ZoomableMap within 60 s\nwalk along route 999\n");
 
         Assert.StartsWith("the app has no route 999; it has 1 \"", result.failure);
+    }
+
+    /// <summary>Route 4 of the demo is a treasure hunt: it has a line and navigation points once its details are loaded.</summary>
+    [Theory]
+    [InlineData("navigation points")]
+    [InlineData("line")]
+    public void A_walk_along_a_loaded_route_ends_at_its_last_point(string along)
+    {
+        using var host = new HeadlessScriptHost(m_Rig.Options);
+        Assert.True(new ScriptRunner(host, m_Rig.Root).Run(Script.Parse("wait until scene ZoomableMap within 60 s\n")).passed);
+        var root = host.Session.App.root;
+        var route = root.container.getAllRoutes().Single(r => r.id == 4);
+        bool? loaded = null;
+        root.tovoManager.StartCoroutine(root.onlineProvider.getDetailsForRoute(root.container.serverApp, route, (ok, _) => loaded = ok, true, null, null, null));
+        new CityWalk.Engine.UI.Testing.UiDriver(host).Until(() => loaded is not null, 600);
+        Assert.True(loaded);
+        var last = along == "line"
+            ? new GeoPoint(route.route.routeCoordinates[^1].latitude, route.route.routeCoordinates[^1].longitude)
+            : route.navigation_points.OrderBy(p => p.position).Select(p => new GeoPoint(p.latitude, p.longitude)).Last();
+
+        var result = new ScriptRunner(host, m_Rig.Root).Run(Script.Parse($"walk along route 4 {along} at 25 m/s\n"));
+
+        Assert.True(result.passed, result.failure);
+        Assert.True(Geodesy.DistanceMeters(last, host.Device.position) < 0.01, $"the walk ended at {host.Device.position}, not {last}");
     }
 
     [Fact]

@@ -167,20 +167,61 @@ public class RoutineTests
     }
 
     [Fact]
-    public void AWaiterResumesWhenTheRoutineItWaitsForIsStopped()
+    public void AWaiterResumesInTheNextFrameWhenTheRoutineItWaitsForIsStopped()
     {
-        var resumed = false;
+        int? resumedIn = null;
         var child = m_Owner.StartCoroutine(Forever());
         m_Owner.StartCoroutine(Waiter());
         m_Host.Step();
         m_Owner.StopCoroutine(child);
-        Assert.True(resumed);
+        Assert.Null(resumedIn);
         Assert.True(child.wasStopped);
+
+        m_Host.Step();
+        Assert.Equal(2, resumedIn);
 
         IEnumerator Waiter()
         {
             yield return child;
-            resumed = true;
+            resumedIn = m_Host.frameCount;
+        }
+    }
+
+    [Fact]
+    public void AWaiterResumesInTheNextFrameWhenTheHostOfItsRoutineIsDisabledDuringUpdate()
+    {
+        var other = m_Host.Engine.CreateGameObject("other").AddComponent<Host>();
+        int? resumedIn = null;
+        var child = other.StartCoroutine(Forever());
+        m_Owner.StartCoroutine(Waiter());
+        m_Host.Step();
+        other.enabled = false;
+        Assert.Null(resumedIn);
+        m_Host.Step();
+        Assert.Equal(2, resumedIn);
+
+        IEnumerator Waiter()
+        {
+            yield return child;
+            resumedIn = m_Host.frameCount;
+        }
+    }
+
+    [Fact]
+    public void WaitForSecondsOfNaNWaitsOneFrameWithAWarning()
+    {
+        var resumedIn = new List<int>();
+        m_Owner.StartCoroutine(Sleeper());
+        m_Host.Step(2);
+        Assert.Equal([1, 2], resumedIn);
+        Assert.True(m_Host.LogSink.Contains("yielded WaitForSeconds(NaN); it waits no time", CityWalk.Engine.Logging.LogLevel.Warning));
+
+        IEnumerator Sleeper()
+        {
+            yield return new WaitForSeconds(float.NaN);
+            resumedIn.Add(m_Host.frameCount);
+            yield return new WaitForSecondsRealtime(float.NaN);
+            resumedIn.Add(m_Host.frameCount);
         }
     }
 

@@ -25,6 +25,28 @@ public sealed class UiDriverTextTests
         Assert.Equal(["download"], clicks);
     }
 
+    /// <summary>A marker-like element: an image with a button, and the number drawn over it as a sibling that takes no pointer events.</summary>
+    [Fact]
+    public void Tapping_a_label_drawn_over_a_sibling_button_clicks_that_button()
+    {
+        var f = new UiFixture();
+        var marker = UiFactory.CreateRect(f.Root, "Marker");
+        marker.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(20, -20), new System.Numerics.Vector2(100, 100));
+        var shape = f.Box("Shape", 0, 0, 100, 100, marker);
+        var button = shape.gameObject.AddComponent<Button>();
+        button.targetGraphic = shape;
+        var label = UiFactory.CreateText(marker, "Label", "3", 32, TextAnchor.MiddleCenter);
+        label.rectTransform.Stretch();
+        label.raycastTarget = false;
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        f.Host.Step();
+
+        f.Driver.TapText("3");
+
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Hidden_transparent_and_off_screen_labels_are_not_visible()
     {

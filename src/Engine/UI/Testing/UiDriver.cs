@@ -67,7 +67,7 @@ public sealed class UiDriver
             ?? throw new InvalidOperationException($"No visible text \"{text}\".");
         var point = VisibleCenter(label);
         var hit = Ui.Raycast(point);
-        if (hit is null || !(hit.transform.IsChildOf(label.transform) || label.transform.IsChildOf(hit.transform)))
+        if (hit is null || !Shows(label, hit))
             throw new InvalidOperationException(
                 $"Cannot tap \"{text}\" at ({point.X:0}, {point.Y:0}): " + (hit is null ? "nothing there takes pointer events." : $"'{hit.name}' lies on top of it."));
         TapAt(point);
@@ -97,10 +97,17 @@ public sealed class UiDriver
         ArgumentNullException.ThrowIfNull(text);
         var wanted = NormalizeSpace(text);
         var matches = VisibleTextElements().Where(t => NormalizeSpace(t.text) == wanted).ToList();
-        return matches.FirstOrDefault(t => Ui.Raycast(VisibleCenter(t)) is { } hit
-                   && (hit.transform.IsChildOf(t.transform) || t.transform.IsChildOf(hit.transform)))
+        return matches.FirstOrDefault(t => Ui.Raycast(VisibleCenter(t)) is { } hit && Shows(t, hit))
             ?? matches.FirstOrDefault();
     }
+
+    /// <summary>
+    /// Whether a tap that lands on <paramref name="hit"/> is a tap on <paramref name="label"/>: the hit
+    /// is the label, its button (an ancestor) or part of it, or lies under the label (a button with
+    /// its label drawn over it as a sibling). Anything drawn over the label covers it.
+    /// </summary>
+    private static bool Shows(Text label, Graphic hit) =>
+        hit.transform.IsChildOf(label.transform) || label.transform.IsChildOf(hit.transform) || label.drawOrder > hit.drawOrder;
 
     /// <summary>Runs of white space (line breaks too) as one space, trimmed.</summary>
     public static string NormalizeSpace(string text) => string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));

@@ -17,8 +17,7 @@ public class AssetBundleJob : Job
     private readonly Dictionary<string, Hash128> m_FileMapping = [];
     private readonly bool m_ToDisk;
     private readonly Dictionary<WebRequest, BundleWebRequest> m_BundleRequests = [];
-    private readonly Dictionary<WebRequest, (FileInfo? file, UriWrapper source, Hash128 hash)> m_DiskTargets = [];
-    private int m_Refused;
+    private readonly Dictionary<WebRequest, (FileInfo file, UriWrapper source, Hash128 hash)> m_DiskTargets = [];
 
     public AssetBundleJob(DownloadManager manager, Dictionary<UriWrapper, Hash128> bundles, bool overwrite,
         bool downloadToDisk, Action<Job, bool>? resultCallback, Action<Job, int>? progressCallback)
@@ -48,22 +47,17 @@ public class AssetBundleJob : Job
         var file = source.location.ToLocalFile(environment);
         if (file is null)
         {
-            m_Refused++;
+            RefuseFile(key, "the file cache has no place for its name");
+            return;
         }
-        else
+        var stored = environment.preferences.GetString(key);
+        var fetch = overwrite || stored.Length == 0 || stored != hash.ToString() || !File.Exists(file.FullName);
+        if (!fetch)
         {
-            var stored = environment.preferences.GetString(key);
-            var fetch = overwrite || stored.Length == 0 || stored != hash.ToString() || !File.Exists(file.FullName);
-            if (!fetch)
-            {
-                return;
-            }
+            return;
         }
         var request = CreateGet(key);
-        if (file is not null)
-        {
-            m_HeadRequests.Add(CreateHead(key, null, request));
-        }
+        m_HeadRequests.Add(CreateHead(key, null, request));
         m_FileMapping[request.url] = hash;
         m_DiskTargets[request] = (file, source, hash);
         m_ContentRequests.Add(request);
@@ -99,12 +93,6 @@ public class AssetBundleJob : Job
 
     public override void dispathContent()
     {
-        if (m_Refused > 0)
-        {
-            abort();
-            completedHandler(null, false);
-            return;
-        }
         foreach (var request in m_ContentRequests.ToArray())
         {
             if (m_ToDisk)
@@ -124,7 +112,7 @@ public class AssetBundleJob : Job
         var ok = false;
         var preferences = environment.preferences;
         var key = source.location.AbsoluteUri;
-        yield return streamToStorage(file!, request, result => ok = result, accumulateProgress,
+        yield return streamToStorage(file, request, result => ok = result, accumulateProgress,
             () => preferences.SetString(key, hash.ToString()));
         completedHandler(request, ok);
     }

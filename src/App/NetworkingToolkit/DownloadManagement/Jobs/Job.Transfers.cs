@@ -114,11 +114,10 @@ public abstract partial class Job
             }
             var preferences = environment.preferences;
             var writer = environment.storeWriter;
-            var culture = CultureInfo.CurrentCulture;
             var path = file.FullName;
             request.downloadHandler = new StoringFileHandler(path, () => writer.WriteAndWait(() =>
             {
-                preferences.SetString(path, DateTime.Now.ToString(culture));
+                preferences.SetString(path, DownloadStamp.Now());
                 alsoStore?.Invoke();
             }));
         }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using CityWalk.Engine.Net;
 using CityWalk.Engine.Routines;
 
@@ -33,6 +32,7 @@ public abstract partial class Job
     protected StreamDirection m_Direction;
 
     private bool m_ResultReported;
+    private int m_RefusedFiles;
     private int m_ProgressFrame = -1;
 
     protected Job(DownloadManager manager, StreamDirection direction, Action<Job, bool>? resultCallback,
@@ -77,14 +77,36 @@ public abstract partial class Job
             return;
         }
         BytesReceived?.Invoke(this, 0);
-        if (m_ContentRequests.Count == 0)
+        if (m_ContentRequests.Count == 0 && m_RefusedFiles == 0)
         {
             completedHandler(null, true);
         }
         else if (m_Verified)
         {
-            dispathContent();
+            StartTransfers();
         }
+    }
+
+    /// <summary>
+    /// A file of the job that cannot be brought (its URL is unusable, the file cache refuses its
+    /// name, its local file lies outside the data directory): logged, and when the job's
+    /// transfers would start it fails instead, like a failed download, so nothing counts it present.
+    /// </summary>
+    public void RefuseFile(string source, string reason)
+    {
+        m_RefusedFiles++;
+        m_Manager.Debug.LogError($"Refused to download {source}: {reason}");
+    }
+
+    private void StartTransfers()
+    {
+        if (m_RefusedFiles > 0)
+        {
+            abort();
+            completedHandler(null, false);
+            return;
+        }
+        dispathContent();
     }
 
     /// <summary>
@@ -98,13 +120,13 @@ public abstract partial class Job
         {
             return;
         }
-        if (m_ContentRequests.Count == 0)
+        if (m_ContentRequests.Count == 0 && m_RefusedFiles == 0)
         {
             m_JobState = JobState.Finished;
             return;
         }
         m_JobState = JobState.Downloading;
-        dispathContent();
+        StartTransfers();
     }
 
     /// <summary>Stops the job: every request still running is aborted and the lists are emptied.</summary>
@@ -240,10 +262,6 @@ public abstract partial class Job
         pendingBytesNeeded = bytesNeeded;
         BytesReceived += handler;
     }
-
-    /// <summary>A stored stamp read back; missing or unreadable is the earliest time.</summary>
-    protected static DateTime ParseStamp(string text) =>
-        DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var time) ? time : DateTime.MinValue;
 
     private protected static readonly WaitForEndOfFrame s_EndOfFrame = new();
 }

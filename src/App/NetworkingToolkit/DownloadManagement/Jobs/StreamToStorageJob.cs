@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Collections;
 using CityWalk.Engine.Net;
 using Quillon.NetworkingToolkit.ApiManagement.Structs;
@@ -15,9 +14,8 @@ namespace Quillon.NetworkingToolkit.DownloadManagement.Jobs;
 /// </summary>
 public class StreamToStorageJob : Job
 {
-    private readonly Dictionary<WebRequest, FileInfo?> m_RequestToFileMapping = [];
+    private readonly Dictionary<WebRequest, FileInfo> m_RequestToFileMapping = [];
     private readonly Dictionary<WebRequest, string> m_SourceKeys = [];
-    private int m_Refused;
 
     public StreamToStorageJob(DownloadManager manager, Dictionary<FileInfo, UriWrapper> files, bool overwrite,
         Action<Job, bool>? resultCallback, Action<Job, int>? progressCallback,
@@ -31,7 +29,7 @@ public class StreamToStorageJob : Job
     /// <summary>
     /// The same job for sources whose local files are their cache files
     /// (<see cref="Extensions.ToLocalFile(Uri, DownloadEnvironment)"/>); a source whose URL is
-    /// refused there counts as a failed file.
+    /// refused there counts as a failed file (<see cref="Job.RefuseFile"/>).
     /// </summary>
     public StreamToStorageJob(DownloadManager manager, IEnumerable<UriWrapper> sources, bool overwrite,
         Action<Job, bool>? resultCallback, Action<Job, int>? progressCallback,
@@ -43,7 +41,7 @@ public class StreamToStorageJob : Job
             contentHeaders, headHeaders);
     }
 
-    public IReadOnlyDictionary<WebRequest, FileInfo?> requestToFileMapping => m_RequestToFileMapping;
+    public IReadOnlyDictionary<WebRequest, FileInfo> requestToFileMapping => m_RequestToFileMapping;
 
     private void Schedule(List<(FileInfo? file, UriWrapper source)> entries, bool overwrite,
         IReadOnlyDictionary<string, string>? contentHeaders, IReadOnlyDictionary<string, string>? headHeaders)
@@ -51,34 +49,37 @@ public class StreamToStorageJob : Job
         var measure = entries.Any(entry => entry.source.byteSize <= 0);
         foreach (var (file, source) in Extensions.DistinctBy(entries, entry => entry.file?.FullName ?? "\0" + entry.source.location))
         {
-            var sourceText = source.location.AbsoluteUri;
-            var refused = file is null || !environment.IsInsideDataDirectory(file);
-            if (refused)
+            if (!source.location.IsAbsoluteUri)
             {
-                if (file is not null)
-                {
-                    environment.log.LogError($"Refused to download {sourceText} to {file.FullName}: it is outside the data directory");
-                }
-                m_Refused++;
+                RefuseFile(source.location.OriginalString, "it is not an absolute URL");
+                continue;
             }
-            else if (!overwrite && !IsStale(file!, source, sourceText))
+            var sourceText = source.location.AbsoluteUri;
+            if (file is null)
+            {
+                RefuseFile(sourceText, "the file cache has no place for its name");
+                continue;
+            }
+            if (!environment.IsInsideDataDirectory(file))
+            {
+                RefuseFile($"{sourceText} to {file.FullName}", "it is outside the data directory");
+                continue;
+            }
+            if (!overwrite && !IsStale(file, source, sourceText))
             {
                 continue;
             }
             var request = CreateGet(sourceText);
             AddHeaders(request, contentHeaders);
-            if (!refused)
+            if (measure)
             {
-                if (measure)
-                {
-                    m_HeadRequests.Add(CreateHead(sourceText, headHeaders, request));
-                }
-                else
-                {
-                    AppendByteCount(source.byteSize);
-                }
+                m_HeadRequests.Add(CreateHead(sourceText, headHeaders, request));
             }
-            m_RequestToFileMapping[request] = refused ? null : file;
+            else
+            {
+                AppendByteCount(source.byteSize);
+            }
+            m_RequestToFileMapping[request] = file;
             m_SourceKeys[request] = sourceText;
             m_ContentRequests.Add(request);
         }
@@ -91,22 +92,15 @@ public class StreamToStorageJob : Job
         {
             return true;
         }
-        var stored = ParseStamp(environment.preferences.GetString(sourceText));
+        var stored = DownloadStamp.ParseStored(environment.preferences.GetString(sourceText), DateTimeKind.Utc);
         return source.last_updated != DateTime.MinValue && stored < source.last_updated;
     }
 
     public override void dispathContent()
     {
-        if (m_Refused > 0)
-        {
-            // A refused file fails the job like a failed download: nothing of it is fetched.
-            abort();
-            completedHandler(null, false);
-            return;
-        }
         foreach (var request in m_ContentRequests.ToArray())
         {
-            m_Manager.StartCoroutine(Fetch(request, m_RequestToFileMapping[request]!, m_SourceKeys[request]));
+            m_Manager.StartCoroutine(Fetch(request, m_RequestToFileMapping[request], m_SourceKeys[request]));
         }
     }
 
@@ -114,9 +108,8 @@ public class StreamToStorageJob : Job
     {
         var ok = false;
         var preferences = environment.preferences;
-        var culture = CultureInfo.CurrentCulture;
         yield return streamToStorage(file, request, result => ok = result, accumulateProgress,
-            () => preferences.SetString(sourceText, DateTime.UtcNow.ToString(culture)));
+            () => preferences.SetString(sourceText, DownloadStamp.Now()));
         completedHandler(request, ok);
     }
 }
