@@ -43,6 +43,7 @@ public sealed class Preferences : IDisposable
     private readonly SqliteCommand m_Upsert;
     private readonly SqliteCommand m_Delete;
     private readonly SqliteCommand m_Read;
+    private Dictionary<string, PreferenceValue?>? m_Undo;
     private bool m_Disposed;
 
     /// <summary>Opens (creating when missing) the store at <paramref name="path"/>.</summary>
@@ -101,37 +102,82 @@ public sealed class Preferences : IDisposable
     public void SetStrings(IEnumerable<KeyValuePair<string, string>> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        var changes = new List<(string Key, PreferenceValue Value)>();
-        foreach (var (key, text) in values)
+        var changes = values.ToList();
+        foreach (var (key, text) in changes)
         {
             ArgumentNullException.ThrowIfNull(key);
             ArgumentNullException.ThrowIfNull(text);
-            changes.Add((key, PreferenceValue.Of(text)));
         }
+        WriteTogether(() =>
+        {
+            foreach (var (key, text) in changes)
+            {
+                SetString(key, text);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> (sets and deletes of this store, on this thread) as one
+    /// commit: every write it made is durable when the call returns; when it throws, or the
+    /// commit fails, none of them is kept, in the file or in memory, and the exception is
+    /// rethrown. Other threads wait until it is done. A call inside another joins the outer one.
+    /// </summary>
+    public void WriteTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            using (var transaction = m_Connection.BeginTransaction())
+            if (m_Undo is not null)
             {
-                m_Upsert.Transaction = transaction;
-                try
+                writes();
+                return;
+            }
+            using var transaction = m_Connection.BeginTransaction();
+            m_Undo = new Dictionary<string, PreferenceValue?>(StringComparer.Ordinal);
+            UseTransaction(transaction);
+            try
+            {
+                writes();
+                transaction.Commit();
+            }
+            catch
+            {
+                foreach (var (key, value) in m_Undo)
                 {
-                    foreach (var (key, value) in changes)
+                    if (value is { } kept)
                     {
-                        PreferencesDatabase.BindUpsert(m_Upsert, key, value);
-                        m_Upsert.ExecuteNonQuery();
+                        m_Values[key] = kept;
                     }
-                    transaction.Commit();
+                    else
+                    {
+                        m_Values.Remove(key);
+                    }
                 }
-                finally
-                {
-                    m_Upsert.Transaction = null;
-                }
+                throw;
             }
-            foreach (var (key, value) in changes)
+            finally
             {
-                m_Values[key] = Kept(value);
+                m_Undo = null;
+                UseTransaction(null);
             }
+        }
+    }
+
+    private void UseTransaction(SqliteTransaction? transaction)
+    {
+        m_Upsert.Transaction = transaction;
+        m_Delete.Transaction = transaction;
+        m_Read.Transaction = transaction;
+    }
+
+    /// <summary>Inside <see cref="WriteTogether"/>: keeps the value a key had before the group first changed it.</summary>
+    private void Remember(string key)
+    {
+        if (m_Undo is not null && !m_Undo.ContainsKey(key))
+        {
+            m_Undo[key] = m_Values.TryGetValue(key, out var value) ? value : null;
         }
     }
 
@@ -191,6 +237,7 @@ public sealed class Preferences : IDisposable
             }
             m_Delete.Parameters[0].Value = key;
             m_Delete.ExecuteNonQuery();
+            Remember(key);
             m_Values.Remove(key);
         }
     }
@@ -200,7 +247,11 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            PreferencesDatabase.DeleteAll(m_Connection);
+            PreferencesDatabase.DeleteAll(m_Connection, m_Upsert.Transaction);
+            foreach (var key in m_Values.Keys)
+            {
+                Remember(key);
+            }
             m_Values.Clear();
         }
     }
@@ -247,6 +298,7 @@ public sealed class Preferences : IDisposable
             // Database first: when the write fails the in-memory copy still matches the file.
             PreferencesDatabase.BindUpsert(m_Upsert, key, value);
             m_Upsert.ExecuteNonQuery();
+            Remember(key);
             m_Values[key] = Kept(value);
         }
     }

@@ -114,11 +114,12 @@ internal static class PreferencesDatabase
         return command;
     }
 
-    public static void DeleteAll(SqliteConnection connection) => Execute(connection, "DELETE FROM preferences;");
+    public static void DeleteAll(SqliteConnection connection, SqliteTransaction? transaction) => Execute(connection, "DELETE FROM preferences;", transaction);
 
-    private static void Execute(SqliteConnection connection, string sql)
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

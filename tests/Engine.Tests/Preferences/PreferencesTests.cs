@@ -158,6 +158,42 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void WritesMadeTogetherLandInOneCommitAndAFailureKeepsNoneOfThem()
+    {
+        var big = new string('x', Store.InMemoryLimit * 3);
+        using (var prefs = Open())
+        {
+            prefs.SetString("kept", "before");
+            prefs.SetString("gone", "still here");
+            var failure = Assert.Throws<InvalidOperationException>(() => prefs.WriteTogether(() =>
+            {
+                prefs.SetString("kept", "changed");
+                prefs.DeleteKey("gone");
+                prefs.SetString("new", big);
+                throw new InvalidOperationException("the writer failed");
+            }));
+            Assert.Equal("the writer failed", failure.Message);
+            Assert.Equal("before", prefs.GetString("kept"));
+            Assert.Equal("still here", prefs.GetString("gone"));
+            Assert.False(prefs.HasKey("new"));
+
+            prefs.WriteTogether(() =>
+            {
+                prefs.SetString("a", big);
+                prefs.WriteTogether(() => prefs.SetInt("b", 2));
+                prefs.DeleteKey("gone");
+            });
+            Assert.Equal(big, prefs.GetString("a"));
+        }
+        using var reopened = Open();
+        Assert.Equal("before", reopened.GetString("kept"));
+        Assert.Equal(big, reopened.GetString("a"));
+        Assert.Equal(2, reopened.GetInt("b"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.False(reopened.HasKey("new"));
+    }
+
+    [Fact]
     public void SecondStoreOnTheSameFileIsRefusedUntilTheFirstCloses()
     {
         var first = Open();
