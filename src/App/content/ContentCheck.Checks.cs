@@ -134,6 +134,11 @@ public sealed partial class ContentCheck
             results.Add(new ContentCheckRoute(route.id, route.name, details.startingpoint_id, details.north_bound, details.min_zoom,
                 details.max_zoom, route.routepois.Count, route.navigation_points.Count, details.routeCoordinates.Count,
                 route.isCached(Cache), files.Count, files.Sum(f => new FileInfo(f.localFile).Length)));
+            // The report has what it needs of the route; letting its details go keeps a check of
+            // thousands of routes to the memory of one route's details at a time.
+            route.routepois = new();
+            route.navigation_points = new();
+            route.route.routeCoordinates = new();
         }
         return results;
     }

@@ -100,7 +100,7 @@ public class OfflineRouteProvider : AbstractRouteProvider
     {
         yield return null;
         var ok = true;
-        var handled = new HashSet<string>(StringComparer.Ordinal);
+        var handled = new HashSet<int>();
         var budget = new FrameBudget();
         foreach (var route in app.themes.SelectMany(t => t.routes).ToList())
         {
@@ -116,11 +116,12 @@ public class OfflineRouteProvider : AbstractRouteProvider
                 yield return getDetailsForRoute(app, route, (_, _) => StartAtFirstPoi(route), true, null, null, null);
                 continue;
             }
-            var url = Urls.StartingPoint(route.route.startingpoint_id);
-            if (!handled.Add(url))
+            // One answer per id; its URL is made only for the first route with it.
+            if (!handled.Add(route.route.startingpoint_id))
             {
                 continue;
             }
+            var url = Urls.StartingPoint(route.route.startingpoint_id);
             var text = Answers.GetText(url);
             if (text.Length == 0 || !TryReadStartingPoint(text, url, out var point))
             {
