@@ -10,14 +10,20 @@ namespace CityWalk.Engine.Raylib;
 /// whose fingers sit mirrored around the press point (<see cref="SimulatedPinch"/>): they arrive as
 /// touches 0 and 1, and their change of spread also as wheel deltas.
 /// Typed characters and the keys the app uses are passed on. Keys taken by the simulator are
-/// filtered out through <see cref="IsReservedKey"/>.
+/// filtered out through <see cref="IsReservedKey"/>. Presses and releases come from
+/// <see cref="GlfwInputTap"/> when it could be installed, so a click or key tap shorter than a
+/// frame arrives whole, in order; otherwise from raylib's per-frame states.
 /// </summary>
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyboardKey raylib, Key key)[] s_Keys = BuildKeyMap();
 
+    // raylib's key codes are GLFW's.
+    private static readonly Dictionary<int, Key> s_KeyOf = s_Keys.ToDictionary(k => (int)k.raylib, k => k.key);
+
     private readonly RaylibWindow m_Window;
     private readonly SimulatedPinch m_Pinch = new();
+    private readonly List<GlfwInputTap.TapEvent> m_Tapped = new();
     private bool m_PointerHeld;
 
     public RaylibInputSource(RaylibWindow window)
@@ -38,6 +44,11 @@ public sealed class RaylibInputSource : IInputSource
         var screen = layout.ToScreen(mouse);
         var inside = layout.Contains(mouse);
         var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var tapped = GlfwInputTap.IsInstalled;
+        if (tapped)
+        {
+            GlfwInputTap.Drain(m_Tapped);
+        }
 
         if (m_Pinch.active)
         {
@@ -53,6 +64,10 @@ public sealed class RaylibInputSource : IInputSource
             }
             m_Pinch.Begin(screen, state);
         }
+        else if (tapped)
+        {
+            PollTappedPointer(state, layout, screen, inside);
+        }
         else
         {
             PollPointer(state, screen, inside);
@@ -64,6 +79,82 @@ public sealed class RaylibInputSource : IInputSource
             state.Apply(InputEvent.Wheel(wheel));
         }
 
+        if (tapped)
+        {
+            PollTappedKeys(state);
+        }
+        else
+        {
+            PollKeys(state);
+        }
+        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            foreach (var ch in char.ConvertFromUtf32(c))
+            {
+                state.Apply(InputEvent.Character(ch));
+            }
+        }
+    }
+
+    /// <summary>Every left-button press and release since the last frame, each where the pointer was then.</summary>
+    private void PollTappedPointer(InputState state, PhoneLayout layout, Vector2 screen, bool inside)
+    {
+        foreach (var e in m_Tapped)
+        {
+            if (e.IsKey || e.Code != (int)MouseButton.Left)
+            {
+                continue;
+            }
+            var at = layout.ToScreen(e.Mouse);
+            if (e.Action == GlfwInputTap.Press && !m_PointerHeld && layout.Contains(e.Mouse))
+            {
+                if (state.pointerPosition != at)
+                {
+                    state.Apply(InputEvent.PointerMove(at));
+                }
+                m_PointerHeld = true;
+                state.Apply(InputEvent.PointerDown(at));
+            }
+            else if (e.Action == GlfwInputTap.Release && m_PointerHeld)
+            {
+                // A release outside the screen still ends the touch, where the finger left it.
+                m_PointerHeld = false;
+                state.Apply(InputEvent.PointerUp(at));
+            }
+        }
+        if ((inside || m_PointerHeld) && state.pointerPosition != screen)
+        {
+            state.Apply(InputEvent.PointerMove(screen));
+        }
+    }
+
+    private void PollTappedKeys(InputState state)
+    {
+        foreach (var e in m_Tapped)
+        {
+            if (!e.IsKey || !s_KeyOf.TryGetValue(e.Code, out var key) || IsReservedKey(key))
+            {
+                continue;
+            }
+            switch (e.Action)
+            {
+                case GlfwInputTap.Press:
+                    state.Apply(InputEvent.KeyDown(key));
+                    break;
+                case GlfwInputTap.Repeat:
+                    // A held key repeats as a fresh press, so holding Backspace keeps deleting.
+                    state.Apply(InputEvent.KeyUp(key));
+                    state.Apply(InputEvent.KeyDown(key));
+                    break;
+                case GlfwInputTap.Release:
+                    state.Apply(InputEvent.KeyUp(key));
+                    break;
+            }
+        }
+    }
+
+    private void PollKeys(InputState state)
+    {
         foreach (var (raylib, key) in s_Keys)
         {
             if (IsReservedKey(key))
@@ -83,13 +174,6 @@ public sealed class RaylibInputSource : IInputSource
             if (Raylib_cs.Raylib.IsKeyReleased(raylib))
             {
                 state.Apply(InputEvent.KeyUp(key));
-            }
-        }
-        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
-        {
-            foreach (var ch in char.ConvertFromUtf32(c))
-            {
-                state.Apply(InputEvent.Character(ch));
             }
         }
     }

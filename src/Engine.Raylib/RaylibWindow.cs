@@ -73,6 +73,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
             return false;
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        GlfwInputTap.TryInstall();
         Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         Raylib_cs.Raylib.SetWindowMinSize(480, 360);
         window = new RaylibWindow(options);
@@ -218,6 +219,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         Font.Dispose();
         m_Textures.Dispose();
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
+        GlfwInputTap.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_Open, 0);
     }

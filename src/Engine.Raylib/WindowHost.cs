@@ -118,8 +118,8 @@ public sealed class WindowHost : IDisposable
 
     public RecentLogSink Log { get; }
 
-    /// <summary>Where F9 saves screenshots.</summary>
-    public string ScreenshotDirectory { get; set; } = Environment.CurrentDirectory;
+    /// <summary>Where F9 saves screenshots: the user's pictures folder (XDG_PICTURES_DIR), else the user's data folder.</summary>
+    public string ScreenshotDirectory { get; set; } = DefaultScreenshotDirectory();
 
     public int FramesRun { get; private set; }
 
@@ -156,8 +156,15 @@ public sealed class WindowHost : IDisposable
         {
             Controls.ScreenshotRequested = false;
             var path = Path.Combine(ScreenshotDirectory, $"citywalk-{DateTime.Now:yyyyMMdd-HHmmss}.png");
-            SaveScreenshot(path);
-            Engine.Log.Log($"Screenshot saved to {path}");
+            try
+            {
+                SaveScreenshot(path);
+                Engine.Log.Log($"Screenshot saved to {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.LogError($"The screenshot could not be saved to {path}: {e.Message}");
+            }
         }
     }
 
@@ -170,6 +177,15 @@ public sealed class WindowHost : IDisposable
             Directory.CreateDirectory(dir);
         }
         File.WriteAllBytes(path, Engine.CaptureScreenshotAsPNG());
+    }
+
+    /// <summary>The pictures folder's CityWalk folder, or the user's data folder when there is no pictures folder.</summary>
+    public static string DefaultScreenshotDirectory()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return pictures.Length > 0
+            ? Path.Combine(pictures, "CityWalk")
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "CityWalk", "screenshots");
     }
 
     public void Dispose()
@@ -190,7 +206,9 @@ public sealed class WindowHost : IDisposable
         var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var shortcut in SimulatorControls.Shortcuts.DistinctBy(s => s.Key))
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(ToRaylib(shortcut.Key)) || Raylib_cs.Raylib.IsKeyPressedRepeat(ToRaylib(shortcut.Key)))
+            var key = ToRaylib(shortcut.Key);
+            // A tap shorter than a frame shows only in the window system's events.
+            if (Raylib_cs.Raylib.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key) || (GlfwInputTap.IsInstalled && GlfwInputTap.HasKeyPress((int)key)))
             {
                 Controls.Handle(shortcut.Key, alt, shift);
             }

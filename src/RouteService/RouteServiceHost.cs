@@ -29,11 +29,13 @@ public sealed class RouteServiceHost : IAsyncDisposable
     private readonly AccountStore m_Accounts;
     private readonly string? m_TempDirectory;
     private readonly TileRenderer? m_Tiles;
+    private readonly SignInThrottle m_Throttle;
 
     private RouteServiceHost(WebApplication app, ContentPack pack, AccountStore accounts, TileRenderer? tiles, ResetMailOutbox outbox,
-        FaultInjector faults, string origin, string? tempDirectory, IReadOnlyCollection<string> buckets)
+        FaultInjector faults, string origin, string? tempDirectory, IReadOnlyCollection<string> buckets, SignInThrottle throttle)
     {
         m_App = app;
+        m_Throttle = throttle;
         m_Accounts = accounts;
         m_Tiles = tiles;
         m_TempDirectory = tempDirectory;
@@ -107,6 +109,7 @@ public sealed class RouteServiceHost : IAsyncDisposable
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CityWalk.RouteService");
         var accounts = AccountStore.Open(options.DataDirectory, options.PasswordIterations, options.TimeProvider);
         TileRenderer? tiles = null;
+        SignInThrottle? throttle = null;
         try
         {
             SeedAccounts(pack, options, accounts, logger);
@@ -120,7 +123,8 @@ public sealed class RouteServiceHost : IAsyncDisposable
             app.UseRouting();
             var routeTokens = new AccessTokens(options.EffectiveAccessTokens);
             RouteEndpoints.Map(app, state, accounts, routeTokens);
-            AccountEndpoints.Map(app, state, accounts, outbox, routeTokens);
+            throttle = new SignInThrottle(options.SignIn);
+            AccountEndpoints.Map(app, state, accounts, outbox, routeTokens, throttle);
             FileEndpoints.Map(app, state);
             ProjectEndpoints.Map(app, state, new AccessTokens(options.EffectiveProjectAccessTokens));
             if (pack.MapLayersPath is not null)
@@ -142,11 +146,12 @@ public sealed class RouteServiceHost : IAsyncDisposable
             var origin = new Uri(address).GetLeftPart(UriPartial.Authority) + "/";
             var port = new Uri(origin).Port;
             state.Bind(new RouteCatalog(pack, origin, bucket => BucketAddress(options.Storage, bucket, port)));
-            return new RouteServiceHost(app, pack, accounts, tiles, outbox, faults, origin, tempDirectory, storage.Buckets);
+            return new RouteServiceHost(app, pack, accounts, tiles, outbox, faults, origin, tempDirectory, storage.Buckets, throttle);
         }
         catch
         {
             tiles?.Dispose();
+            throttle?.Dispose();
             accounts.Dispose();
             await app.DisposeAsync();
             throw;
@@ -181,6 +186,7 @@ public sealed class RouteServiceHost : IAsyncDisposable
         await m_App.DisposeAsync();
         m_Accounts.Dispose();
         m_Tiles?.Dispose();
+        m_Throttle.Dispose();
         if (m_TempDirectory is not null && Directory.Exists(m_TempDirectory))
             Directory.Delete(m_TempDirectory, recursive: true);
     }

@@ -39,6 +39,9 @@ public sealed class RouteServiceOptions
 
     public StorageOptions Storage { get; set; } = new();
 
+    /// <summary>Failed sign-ins taken per account and per client address before sign-in answers 429.</summary>
+    public Accounts.SignInLimits SignIn { get; set; } = new();
+
     /// <summary>Faults injected into matching requests (tests and demos of bad networks).</summary>
     public List<FaultRule> Faults { get; set; } = [];
 

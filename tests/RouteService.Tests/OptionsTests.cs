@@ -15,6 +15,7 @@ public sealed class OptionsTests
         Assert.Equal([RouteServiceOptions.DefaultAccessToken], options.EffectiveAccessTokens);
         Assert.Equal([RouteServiceOptions.DefaultProjectAccessToken], options.EffectiveProjectAccessTokens);
         Assert.Empty(options.Storage.Credentials);
+        Assert.False(options.Storage.AllowAnonymousWrites);
         Assert.Equal(0, options.Port);
         Assert.Null(options.DemoPassword);
     }
@@ -31,6 +32,7 @@ public sealed class OptionsTests
             ["Storage:Credentials:0:Secret"] = "local-secret",
             ["Storage:Region"] = "eu-central-1",
             ["Storage:Addressing"] = "virtual-hosted",
+            ["Storage:AllowAnonymousWrites"] = "true",
             ["Port"] = "8123",
             ["DemoPassword"] = "from-settings",
         });
@@ -40,6 +42,7 @@ public sealed class OptionsTests
         Assert.Equal("AKIDLOCAL", credential.AccessKey);
         Assert.DoesNotContain("local-secret", credential.ToString());
         Assert.Equal("eu-central-1", options.Storage.Region);
+        Assert.True(options.Storage.AllowAnonymousWrites);
         Assert.Equal(8123, options.Port);
         Assert.Equal("from-settings", options.DemoPassword);
     }

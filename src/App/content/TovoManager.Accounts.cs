@@ -17,6 +17,15 @@ public partial class TovoManager
     /// <summary>What a sign-in without any connection reports.</summary>
     public const string CONNECTIVITY_FAILURE = "connectivity";
 
+    /// <summary>
+    /// The texts the manager itself reports when a sign-in fails; any other text it reports is
+    /// the service's own message (a refusal after too many failed attempts, for one).
+    /// </summary>
+    public static readonly IReadOnlySet<string> OWN_FAILURES = new HashSet<string>(StringComparer.Ordinal)
+    {
+        GENERIC_FAILURE, CONNECTIVITY_FAILURE, "Error loading themes", "Error loading routes", "Couldn't fetch user routes",
+    };
+
     /// <summary>Platform reference: the HTTP client for the account requests.</summary>
     public WebRequestService? web;
 

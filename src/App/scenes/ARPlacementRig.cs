@@ -1,4 +1,5 @@
 using CityWalk.Engine;
+using CityWalk.Engine.Scenes;
 using CityWalk.Platform.AR;
 using Quillon.PlaceablesToolkit.DataAssets;
 using Quillon.PlaceablesToolkit.DebugPlane;
@@ -46,22 +47,23 @@ public sealed class ARPlacementRig
     public ARPlaceablesManager placeables { get; }
 
     /// <summary>
-    /// Builds it in the engine's active scene. The editor switch comes from the application (in the
-    /// editor there is no AR device). <paramref name="configure"/> sees the managers before they wake.
+    /// Builds it as roots of <paramref name="scene"/>. The editor switch comes from the application
+    /// (in the editor there is no AR device). <paramref name="configure"/> sees the managers before they wake.
     /// </summary>
-    public static ARPlacementRig Build(GameEngine engine, PlaceablesGlobalConfig config, bool isEditor = false, Action<GameObject>? configure = null)
+    public static ARPlacementRig Build(Scene scene, PlaceablesGlobalConfig config, bool isEditor = false, Action<GameObject>? configure = null)
     {
-        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(config);
+        var engine = scene.Engine;
         RuntimeContext.For(engine).isEditor = isEditor;
-        var logObject = engine.CreateGameObject("Session Logger");
+        var logObject = scene.CreateGameObject("Session Logger");
         logObject.SetActive(false);
         var log = new DebugLog();
         logObject.AddComponent<SessionLogger>().m_DebugLog = log;
         logObject.SetActive(true);
 
-        var framework = ARRig.Build(engine);
-        var controller = engine.CreateGameObject(ControllerName);
+        var framework = ARRig.Build(scene);
+        var controller = scene.CreateGameObject(ControllerName);
         controller.SetActive(false);
         controller.tag = PlaceablesManagerTag;
         var lifecycle = controller.AddComponent<ARLifecycleManager>();

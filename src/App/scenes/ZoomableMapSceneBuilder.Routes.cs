@@ -99,7 +99,7 @@ public sealed partial class ZoomableMapSceneBuilder
         PlacedButton(selection, "NextRoute", "›", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(60, 60), false)
             .onClick.AddListener(bottomPanel.selectNext);
         bottomPanel._selectionButons = selection.gameObject;
-        var info = PlacedButton(card.transform, "RouteInfoButton", "Meer informatie", BottomCenter, new Vector2(0, 24), new Vector2(260, 60), true);
+        var info = TermButton(card.transform, "RouteInfoButton", "more_info", BottomCenter, new Vector2(0, 24), new Vector2(260, 60), true);
         info.onClick.AddListener(routeDownload.CheckRouteCachedState);
     }
 
@@ -157,7 +157,7 @@ public sealed partial class ZoomableMapSceneBuilder
     private void BuildRouteList(Transform parent)
     {
         var sheet = UiFactory.CreatePanel(parent, ROUTE_LIST, new Color32(246, 247, 248));
-        var search = Field(sheet.transform, "RouteSearch", "Zoek een route", ContentType.Standard, new Vector2(-30, -Margin), Width.X - 120);
+        var search = Field(sheet.transform, "RouteSearch", m_Screens!.localization.GetTranslation("search_route"), ContentType.Standard, new Vector2(-30, -Margin), Width.X - 120);
         IconButton(sheet.transform, "RouteListClose", "close", new Vector2(1, 1), new Vector2(-Margin, -Margin))
             .onClick.AddListener(() => sheet.gameObject.SetActive(false));
         var content = ScrollList(sheet.transform, "RouteEntries", 92);

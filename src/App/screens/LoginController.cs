@@ -92,7 +92,11 @@ public class LoginController : Behaviour
 
     public void onLoginFailed(string message)
     {
-        var text = serverCodeToTranslation.TryGetValue(message, out var term) ? Translate(term) : UNKNOWN_ERROR;
+        // A text the service wrote for the visitor (such as how long to wait after too many
+        // failed attempts) is shown as it stands; only the manager's own codes are unknown errors.
+        var text = serverCodeToTranslation.TryGetValue(message, out var term) ? Translate(term)
+            : TovoManager.OWN_FAILURES.Contains(message) ? UNKNOWN_ERROR
+            : message;
         PopupController.populateDismiss(PopupType.MessageDismissable, text, "OK", null);
         ShowSignedIn(false);
     }

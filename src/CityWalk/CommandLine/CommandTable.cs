@@ -17,6 +17,7 @@ public static class CommandTable
         ScriptCommand.Definition,
         HeadlessCommand.Definition,
         GalleryCommand.Definition,
+        ArSandboxCommand.Definition,
         ServeCommand.Definition,
         CheckCommand.Definition,
         TilesCommand.Definition,

@@ -32,9 +32,6 @@ public static class ScriptCommand
         ],
         args => Run(args));
 
-    /// <summary>What the command line asked for.</summary>
-    public sealed record Options(string ScriptFile, bool Headless, string? TraceFile, string? ScreenshotDirectory, bool KeepOpen, AppLaunchOptions App);
-
     public static int Run(IReadOnlyList<string> args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
         var output = stdout ?? Console.Out;
@@ -69,7 +66,7 @@ public static class ScriptCommand
     }
 
     /// <summary>The options from switches checked against <see cref="Definition"/>; null with the message when one is missing or bad.</summary>
-    public static Options? From(ParsedArguments parsed, AppSettings settings, out string error)
+    public static ScriptRunOptions? From(ParsedArguments parsed, AppSettings settings, out string error)
     {
         ArgumentNullException.ThrowIfNull(parsed);
         var headless = parsed.Has("--headless");
@@ -85,11 +82,26 @@ public static class ScriptCommand
         }
         if (AppLaunchOptions.From(parsed, headless, out error, settings) is not { } app)
             return null;
-        return new Options(file, headless, parsed.Value("--trace"), parsed.Value("--screenshot-dir"), parsed.Has("--keep-open"), app);
+        return new ScriptRunOptions(file, headless, parsed.Value("--trace"), parsed.Value("--screenshot-dir"), parsed.Has("--keep-open"), app);
     }
 
-    private static int Play(Script script, Options options, AppSettings settings, TextWriter output, TextWriter errors)
+    private static int Play(Script script, ScriptRunOptions options, AppSettings settings, TextWriter output, TextWriter errors)
     {
+        StreamWriter? traceFile = null;
+        if (options.TraceFile is { } path && path != "-")
+        {
+            try
+            {
+                traceFile = new StreamWriter(path, append: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"citywalk: the trace cannot be written: {e.Message}");
+                return CommandDefinition.BadArguments;
+            }
+        }
+        var trace = traceFile ?? (options.TraceFile == "-" ? output : null);
+        var progress = options.TraceFile == "-" ? null : output;
         // A fresh phone unless --data-dir names one: its data, and the embedded service's, live for this run only.
         var fresh = options.App.DataDirectory is null ? Directory.CreateTempSubdirectory("citywalk-script-").FullName : null;
         var app = fresh is null ? options.App : options.App with
@@ -98,15 +110,11 @@ public static class ScriptCommand
             ServiceDataDirectory = settings.GetString("RouteService:DataDirectory") is null ? Path.Combine(fresh, "services") : null,
             ServicePort = settings.GetString("App:ServicePort") is null ? 0 : options.App.ServicePort,
         };
-        TextWriter? traceFile = null;
         try
         {
-            if (options.TraceFile is { } path)
-                traceFile = path == "-" ? output : new StreamWriter(path, append: false);
-            var progress = options.TraceFile == "-" ? null : output;
             var result = options.Headless
-                ? PlayHeadless(script, options, app, settings, traceFile, progress)
-                : PlayInWindow(script, options, app, settings, traceFile, progress, errors);
+                ? PlayHeadless(script, options, app, settings, trace, progress)
+                : PlayInWindow(script, options, app, settings, trace, progress, errors);
             return Report(script, result, errors);
         }
         catch (AppStartException e)
@@ -114,21 +122,15 @@ public static class ScriptCommand
             errors.WriteLine($"citywalk: {e.Message}");
             return 1;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException && traceFile is null)
-        {
-            errors.WriteLine($"citywalk: the trace cannot be written: {e.Message}");
-            return 2;
-        }
         finally
         {
-            if (traceFile is not null && traceFile != output)
-                traceFile.Dispose();
+            traceFile?.Dispose();
             if (fresh is not null)
                 TryDelete(fresh);
         }
     }
 
-    private static (ScriptResult result, IReadOnlyList<string> log)? PlayHeadless(Script script, Options options, AppLaunchOptions app,
+    private static (ScriptResult result, IReadOnlyList<string> log)? PlayHeadless(Script script, ScriptRunOptions options, AppLaunchOptions app,
         AppSettings settings, TextWriter? trace, TextWriter? progress)
     {
         using var stop = new StopSignals();
@@ -141,7 +143,7 @@ public static class ScriptCommand
         return (runner.Run(script), host.Log);
     }
 
-    private static (ScriptResult result, IReadOnlyList<string> log)? PlayInWindow(Script script, Options options, AppLaunchOptions app,
+    private static (ScriptResult result, IReadOnlyList<string> log)? PlayInWindow(Script script, ScriptRunOptions options, AppLaunchOptions app,
         AppSettings settings, TextWriter? trace, TextWriter? progress, TextWriter errors)
     {
         var log = new MemoryLogSink();

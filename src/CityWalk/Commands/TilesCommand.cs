@@ -89,7 +89,7 @@ public static class TilesCommand
         {
             return Prefetch(options, range, errors, interactive: stderr is null && !Console.IsErrorRedirected);
         }
-        catch (Exception e) when (e is ContentPackException or IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is ContentPackException or IOException or UnauthorizedAccessException or InvalidDataException or FormatException)
         {
             errors.WriteLine($"citywalk: {e.Message}");
             return 1;
@@ -158,7 +158,7 @@ public static class TilesCommand
             var bundleId = options.BundleId ?? service?.Pack.BundleIds.FirstOrDefault() ?? AppLaunchOptions.DefaultBundleId;
             var dataDirectory = options.DataDirectory ?? settings.GetString("App:DataDirectory") ?? Path.Combine(UserData(), "phone", bundleId);
             using var store = new TileStore(TileStore.DefaultDirectory(dataDirectory));
-            return Fetch(source, store, range, errors, interactive);
+            return Fetch(source, store, range, errors, interactive, WebRequestLimits.FromSettings(settings));
         }
         finally
         {
@@ -166,11 +166,11 @@ public static class TilesCommand
         }
     }
 
-    private static int Fetch(TileSource source, TileStore store, TileRange range, TextWriter errors, bool interactive)
+    private static int Fetch(TileSource source, TileStore store, TileRange range, TextWriter errors, bool interactive, WebRequestLimits limits)
     {
         var host = new HeadlessHost(catchCallbackExceptions: true);
         var device = new DeviceSimulator();
-        using var web = new WebRequestService(host.Engine.MainThreadQueue, device.network);
+        using var web = new WebRequestService(host.Engine.MainThreadQueue, device.network, limits);
         var go = host.Engine.CreateGameObject("TileCacher");
         go.SetActive(false);
         var cacher = go.AddComponent<TileCacher>();

@@ -19,6 +19,7 @@ public sealed class HeadlessScriptHost : IScriptHost, IDisposable
     private readonly AppSettings? m_Settings;
     private readonly List<string> m_EarlierLog = [];
     private HeadlessHost m_Host;
+    private bool m_SessionOpen = true;
 
     /// <exception cref="AppStartException">The app could not start.</exception>
     public HeadlessScriptHost(AppLaunchOptions options, DeviceSimulator? device = null, AppSettings? settings = null)
@@ -59,9 +60,11 @@ public sealed class HeadlessScriptHost : IScriptHost, IDisposable
     {
         var options = RestartOptions(m_Options, Session, Device);
         Session.Dispose();
+        m_SessionOpen = false;
         m_EarlierLog.AddRange(m_Host.LogSink.messages);
         m_Host = NewHost();
         Session = AppSession.Start(options, m_Host.Engine, Device, m_Settings);
+        m_SessionOpen = true;
     }
 
     /// <summary>
@@ -86,7 +89,13 @@ public sealed class HeadlessScriptHost : IScriptHost, IDisposable
         File.WriteAllBytes(path, picture.EncodeToPNG());
     }
 
-    public void Dispose() => Session.Dispose();
+    /// <summary>Closes the app, unless a restart that failed to start it left none open.</summary>
+    public void Dispose()
+    {
+        if (m_SessionOpen)
+            Session.Dispose();
+        m_SessionOpen = false;
+    }
 
     private HeadlessHost NewHost() => new(randomSeed: m_Options.Seed, catchCallbackExceptions: true);
 }

@@ -58,12 +58,33 @@ public sealed class Script
             return null;
         if (language.Steps.Match(tokens) is not { } match)
         {
-            throw new ScriptSyntaxException($"unknown step {tokens[0]}; the steps are: "
-                + string.Join(", ", language.Steps.Kinds.Select(k => k.Keyword)));
+            var near = language.Steps.Kinds.Select(k => k.Keyword.Split(' ')[0]).Distinct()
+                .Where(k => !tokens[0].quoted && EditDistance(k, tokens[0].text.ToLowerInvariant()) <= 2)
+                .OrderBy(k => EditDistance(k, tokens[0].text.ToLowerInvariant())).FirstOrDefault();
+            throw new ScriptSyntaxException($"unknown step {tokens[0]}" + (near is null ? "" : $" (did you mean {near}?)")
+                + "; the steps are: " + string.Join(", ", language.Steps.Kinds.Select(k => k.Keyword)));
         }
         var args = new StepArguments(language, tokens, match.kind.Keyword, match.length);
         var step = match.kind.Parse(args);
         args.End();
         return step;
+    }
+
+    /// <summary>Letters to insert, delete or change to turn one word into the other.</summary>
+    private static int EditDistance(string a, string b)
+    {
+        var row = Enumerable.Range(0, b.Length + 1).ToArray();
+        for (var i = 1; i <= a.Length; i++)
+        {
+            var diagonal = row[0];
+            row[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 }

@@ -71,18 +71,20 @@ public sealed class ScriptContext
 
     /// <summary>
     /// Taps the visible label showing <paramref name="target"/>, or else the visible element of that
-    /// name: what a person would tap when told "tap Download".
+    /// name: what a person would tap when told "tap Download". With <paramref name="within"/>, only
+    /// labels inside the element of that name count.
     /// </summary>
-    public void Tap(string target)
+    public void Tap(string target, string? within = null)
     {
+        var scope = Scope(within);
         try
         {
-            if (Ui.FindVisibleText(target) is not null)
-                Ui.TapText(target);
-            else if (Ui.IsVisible(target))
+            if (Ui.FindVisibleText(target, scope) is not null)
+                Ui.TapText(target, scope);
+            else if (scope is null && Ui.IsVisible(target))
                 Ui.Tap(target);
             else
-                throw new StepFailedException($"nothing on the screen shows \"{target}\", and no visible element is named so");
+                throw new StepFailedException(Nothing(target, within));
         }
         catch (InvalidOperationException e)
         {
@@ -91,14 +93,23 @@ public sealed class ScriptContext
     }
 
     /// <summary>The middle of what <paramref name="target"/> names, as <see cref="Tap"/> finds it.</summary>
-    public System.Numerics.Vector2 CenterOf(string target)
+    public System.Numerics.Vector2 CenterOf(string target, string? within = null)
     {
-        if (Ui.FindVisibleText(target) is { } label)
+        var scope = Scope(within);
+        if (Ui.FindVisibleText(target, scope) is { } label)
             return label.screenRect.center;
-        if (Ui.IsVisible(target))
+        if (scope is null && Ui.IsVisible(target))
             return Ui.Center(target);
-        throw new StepFailedException($"nothing on the screen shows \"{target}\", and no visible element is named so");
+        throw new StepFailedException(Nothing(target, within));
     }
+
+    /// <summary>The active element named <paramref name="name"/> (or path), for "in \"NAME\""; null for none asked.</summary>
+    public GameObject? Scope(string? name) => name is null ? null
+        : Engine.Find(name) ?? throw new StepFailedException($"there is no active element \"{name}\" to look in");
+
+    private static string Nothing(string target, string? within) => within is null
+        ? $"nothing on the screen shows \"{target}\", and no visible element is named so"
+        : $"nothing in \"{within}\" shows \"{target}\"";
 
     public ScreenState Screen()
     {

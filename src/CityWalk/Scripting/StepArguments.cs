@@ -63,9 +63,6 @@ public sealed class StepArguments
             throw Error($"'{word}'");
     }
 
-    /// <summary>A "quoted text" (or a single bare word).</summary>
-    public string Text(string what) => Take(what).text;
-
     /// <summary>A "quoted text" only, so a misspelt keyword is not taken for one.</summary>
     public string QuotedText(string what)
     {
@@ -74,12 +71,8 @@ public sealed class StepArguments
         return m_Tokens[m_Next++].text;
     }
 
-    /// <summary>A bare word (a name without quotes).</summary>
-    public string Name(string what)
-    {
-        var token = Take(what);
-        return token.text;
-    }
+    /// <summary>A name such as a scene's, with or without quotes.</summary>
+    public string Name(string what) => Take(what).text;
 
     public double Number(string what, double min = double.NegativeInfinity, double max = double.PositiveInfinity)
     {

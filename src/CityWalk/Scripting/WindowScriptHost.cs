@@ -19,6 +19,7 @@ public sealed class WindowScriptHost : IScriptHost, IDisposable
     private readonly AppLaunchOptions m_Options;
     private readonly AppSettings? m_Settings;
     private readonly MemoryLogSink m_Log;
+    private bool m_SessionOpen = true;
 
     /// <exception cref="AppStartException">The app could not start.</exception>
     public WindowScriptHost(WindowHost window, MemoryLogSink log, AppLaunchOptions options, AppSettings? settings = null)
@@ -54,11 +55,19 @@ public sealed class WindowScriptHost : IScriptHost, IDisposable
     {
         var options = HeadlessScriptHost.RestartOptions(m_Options, Session, Device);
         Session.Dispose();
+        m_SessionOpen = false;
         m_Window.RestartEngine();
         Session = AppSession.Start(options, m_Window.Engine, Device, m_Settings);
+        m_SessionOpen = true;
     }
 
     public void SaveScreenshot(string path) => m_Window.SaveScreenshot(path);
 
-    public void Dispose() => Session.Dispose();
+    /// <summary>Closes the app, unless a restart that failed to start it left none open.</summary>
+    public void Dispose()
+    {
+        if (m_SessionOpen)
+            Session.Dispose();
+        m_SessionOpen = false;
+    }
 }

@@ -111,9 +111,10 @@ public sealed partial class Animator
     }
 
     /// <summary>Calls the event's method on every enabled behaviour of this object that has it.</summary>
+    /// <remarks>A receiver that throws is logged by name and the others still hear the event, so the state machine never stops halfway.</remarks>
     private void Raise(AnimationEvent e)
     {
-        onAnimationEvent.Invoke(e);
+        onAnimationEvent.Invoke(e, Engine, "onAnimationEvent listener");
         foreach (var behaviour in GetComponents<Behaviour>())
         {
             if (!behaviour.isActiveAndEnabled)
@@ -121,7 +122,14 @@ public sealed partial class Animator
             var method = FindEventTarget(behaviour.GetType(), e.functionName, e.argument?.GetType());
             if (method is null)
                 continue;
-            method.Invoke(behaviour, method.GetParameters().Length == 0 ? null : [e.argument]);
+            try
+            {
+                method.Invoke(behaviour, method.GetParameters().Length == 0 ? null : [e.argument]);
+            }
+            catch (TargetInvocationException thrown) when (Engine.CatchCallbackExceptions && thrown.InnerException is { } inner)
+            {
+                Engine.ReportException(inner, behaviour, $"Animation event {e.functionName}");
+            }
         }
     }
 

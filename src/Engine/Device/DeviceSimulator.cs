@@ -66,8 +66,30 @@ public sealed class DeviceSimulator
 
     public double altitude { get; set; }
 
-    /// <summary>Accuracy the GPS reports for exact fixes, metres.</summary>
-    public float horizontalAccuracy { get; set; } = 5f;
+    private float m_HorizontalAccuracy = 5f;
+
+    /// <summary>
+    /// Accuracy the GPS reports for exact fixes, metres. A change is reported at once with a fix at
+    /// the same place (outside a walk, whose next fix is at most a second away), as a GPS does when
+    /// its reception changes while the phone stands still.
+    /// </summary>
+    public float horizontalAccuracy
+    {
+        get => m_HorizontalAccuracy;
+        set
+        {
+            if (value == m_HorizontalAccuracy)
+            {
+                return;
+            }
+            m_HorizontalAccuracy = value;
+            if (m_Walk is null)
+            {
+                lastFix = lastFix with { horizontalAccuracy = value, timestamp = timestamp };
+                m_Location.Offer(lastFix, always: true);
+            }
+        }
+    }
 
     public float verticalAccuracy { get; set; } = 8f;
 

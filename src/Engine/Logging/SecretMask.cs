@@ -15,12 +15,13 @@ public static partial class SecretMask
     public static string Mask(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        return text.Contains('=') ? SecretParameter().Replace(text, "${name}=" + Masked) : text;
+        return text.Contains('=') ? SecretParameter().Replace(text, "${lead}${name}=" + Masked) : text;
     }
 
     // A parameter name that follows '?', '&' or ';' (or starts the text) and names a token or a
-    // password, raw or percent-encoded ("user[password]", "user%5Bpassword%5D").
-    [GeneratedRegex(@"(?<=^|[?&;])(?<name>[^?&;=\s]*(?:token|password)[^?&;=\s]*)=[^&;\s""'#<>]*",
-        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    // password, raw or percent-encoded ("user[password]", "user%5Bpassword%5D"). Linear time, so
+    // even a line holding a whole answer is masked quickly.
+    [GeneratedRegex(@"(?<lead>^|[?&;])(?<name>[^?&;=\s]*(?:token|password)[^?&;=\s]*)=[^&;\s""'#<>]*",
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking)]
     private static partial Regex SecretParameter();
 }

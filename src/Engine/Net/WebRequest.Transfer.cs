@@ -64,10 +64,10 @@ public sealed partial class WebRequest
             if (handler is not null)
             {
                 var length = response.Content.Headers.ContentLength;
-                var maxBytes = kind == WebRequestKind.Answer && handler is DownloadHandlerBuffer ? limits.maxAnswerBytes : -1;
+                var maxBytes = MaxBodyBytes(kind, handler, limits);
                 if (maxBytes >= 0 && length > maxBytes)
                 {
-                    throw new AnswerTooLarge(maxBytes);
+                    throw new BodyTooLarge(kind, maxBytes);
                 }
                 Interlocked.Exchange(ref m_ExpectedDownloadBytes, length ?? -1);
                 await CallHandler(() => handler.BeginAsync(length, token)).ConfigureAwait(false);
@@ -99,7 +99,7 @@ public sealed partial class WebRequest
         {
             outcome = new WebRequestOutcome(WebRequestResult.DataProcessingError, e.Message, code, headers);
         }
-        catch (AnswerTooLarge e)
+        catch (BodyTooLarge e)
         {
             outcome = new WebRequestOutcome(WebRequestResult.DataProcessingError, e.Message, code, headers);
         }
@@ -210,7 +210,7 @@ public sealed partial class WebRequest
                 received();
                 if (maxBytes >= 0 && Interlocked.Read(ref m_DownloadedBytes) + read > maxBytes)
                 {
-                    throw new AnswerTooLarge(maxBytes);
+                    throw new BodyTooLarge(kind, maxBytes);
                 }
                 await CallHandler(() => handler.ReceiveAsync(buffer.AsMemory(0, read), token)).ConfigureAwait(false);
                 Interlocked.Add(ref m_DownloadedBytes, read);
@@ -297,8 +297,21 @@ public sealed partial class WebRequest
     private sealed class ShortBody(ulong received, long expected)
         : Exception($"{WebRequestErrors.ConnectionClosed}: {received} of {expected} bytes arrived");
 
-    /// <summary>A body longer than the request may keep; reading stops at once and the connection is dropped.</summary>
-    private sealed class AnswerTooLarge(long maxBytes) : Exception($"The answer is larger than the limit of {maxBytes} bytes");
+    /// <summary>
+    /// The most bytes a body may have, or -1: an answer kept in memory its limit, a file or bundle
+    /// the size its size query announced (the one that was asked for and agreed to).
+    /// </summary>
+    private long MaxBodyBytes(WebRequestKind kind, DownloadHandler handler, WebRequestLimits limits) => kind switch
+    {
+        WebRequestKind.Answer when handler is DownloadHandlerBuffer => limits.maxAnswerBytes,
+        WebRequestKind.File or WebRequestKind.Bundle when m_ExpectedBodyLength > 0 => m_ExpectedBodyLength,
+        _ => -1,
+    };
+
+    /// <summary>A body longer than the request may take; reading stops at once and the connection is dropped.</summary>
+    private sealed class BodyTooLarge(WebRequestKind kind, long maxBytes) : Exception(kind == WebRequestKind.Answer
+        ? $"The answer is larger than the limit of {maxBytes} bytes"
+        : $"The download is larger than the {maxBytes} bytes its size query announced");
 
     /// <summary>A failure of a download or upload handler (local I/O), as opposed to the network.</summary>
     private sealed class HandlerFailure(Exception inner) : Exception(inner.Message, inner);

@@ -30,6 +30,7 @@ internal sealed class WebRequestTransport
     {
         AllowAutoRedirect = true,
         AutomaticDecompression = DecompressionMethods.None,
+        ConnectCallback = LoopbackNames.ConnectAsync,
         ConnectTimeout = TimeSpan.FromSeconds(30),
         MaxConnectionsPerServer = maxConnectionsPerServer,
         PooledConnectionLifetime = connectionLifetime,

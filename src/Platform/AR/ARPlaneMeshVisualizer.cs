@@ -12,7 +12,7 @@ public sealed class ARPlaneMeshVisualizer : Behaviour
     private LineRenderer? m_Outline;
     private readonly Mesh m_Mesh = new() { name = "Plane" };
 
-    public Color32 fillColor { get; set; } = new(255, 255, 255, 70);
+    public Color32 fillColor { get; set; } = new(255, 214, 10, 60);
 
     public Color32 outlineColor { get; set; } = new(255, 214, 10);
 
@@ -21,7 +21,7 @@ public sealed class ARPlaneMeshVisualizer : Behaviour
         m_Plane = GetComponent<ARPlane>();
         var fill = Engine.CreateGameObject("Fill", transform);
         // Just above the surface, so the fill does not flicker against the world's own drawing.
-        fill.transform.localPosition = new Vector3(0, 0.005f, 0);
+        fill.transform.localPosition = new Vector3(0, 0.01f, 0);
         m_Fill = fill.AddComponent<MeshRenderer>();
         m_Fill.mesh = m_Mesh;
         m_Fill.color = fillColor;

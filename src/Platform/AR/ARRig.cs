@@ -1,5 +1,6 @@
 using CityWalk.Engine;
 using CityWalk.Engine.Media;
+using CityWalk.Engine.Scenes;
 
 namespace CityWalk.Platform.AR;
 
@@ -51,15 +52,16 @@ public sealed class ARRig
     public AROcclusionManager occlusionManager { get; }
 
     /// <summary>
-    /// Builds the objects in the engine's active scene (or under <paramref name="parent"/>). The
-    /// session is made first, so each frame it moves the device before the managers look.
+    /// Builds the objects as roots of <paramref name="scene"/>. The session is made first, so each
+    /// frame it moves the device before the managers look.
     /// </summary>
-    public static ARRig Build(GameEngine engine, Transform? parent = null)
+    public static ARRig Build(Scene scene)
     {
-        ArgumentNullException.ThrowIfNull(engine);
-        var sessionObject = engine.CreateGameObject("AR Session", parent);
+        ArgumentNullException.ThrowIfNull(scene);
+        var engine = scene.Engine;
+        var sessionObject = scene.CreateGameObject("AR Session");
         sessionObject.AddComponent<ARSession>();
-        var originObject = engine.CreateGameObject("AR Session Origin", parent);
+        var originObject = scene.CreateGameObject("AR Session Origin");
         var cameraObject = engine.CreateGameObject("AR Camera", originObject.transform);
         cameraObject.tag = Camera.MainCameraTag;
         var camera = cameraObject.AddComponent<Camera>();

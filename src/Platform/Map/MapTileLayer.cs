@@ -8,7 +8,10 @@ namespace CityWalk.Platform.Map;
 /// <summary>
 /// Loads and draws the tiles of a map's view. Each visible tile is a quad (one shared mesh) on a
 /// pooled child object; a tile not loaded yet is stood in for by the nearest loaded ancestor,
-/// drawn a little lower so the sharper tiles cover it. Tiles come from the disk cache first
+/// drawn a little lower so the sharper tiles cover it, and by whatever of its children and
+/// grandchildren are loaded (zoomed out of a cached level). The ancestors of a missing tile are
+/// read from the disk cache at once, without waiting for the tile's own download, so a cached
+/// coarser tile shows while the network is slow or absent. Tiles come from the disk cache first
 /// (read and decoded off the main thread), then from the network; downloads are stored in the
 /// cache. Work is redone only when the view changed or a tile arrived.
 /// </summary>
@@ -16,6 +19,7 @@ internal sealed class MapTileLayer : IDisposable
 {
     private const int MaxFallbackLevels = 6;
     private const float FallbackDrop = 0.05f;
+    private const int DescendantLevels = 2;
 
     private readonly SlippyMap m_Map;
     private readonly TileSource m_Source;
@@ -82,8 +86,10 @@ internal sealed class MapTileLayer : IDisposable
             }
             else
             {
+                ReadAncestorsFromCache(id, frame);
                 RequestAncestors(id, frame, now);
             }
+            used = PlaceLoadedDescendants(id, DescendantLevels, frame, used);
         }
         for (var i = used; i < m_Pool.Count; i++)
         {
@@ -151,6 +157,112 @@ internal sealed class MapTileLayer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reads the ancestors of a missing tile from the disk cache, nearest first, up to the first one
+    /// loaded; each is read once (a miss is remembered) and the reads take no download slot.
+    /// </summary>
+    private void ReadAncestorsFromCache(CanonicalTileId id, int frame)
+    {
+        if (m_Cache is not { } cache)
+        {
+            return;
+        }
+        var current = id;
+        for (var i = 0; i < MaxFallbackLevels && current.Z > 0; i++)
+        {
+            current = current.Parent;
+            var entry = Touch(current, frame);
+            if (entry.texture is not null || entry.loading)
+            {
+                return;
+            }
+            if (entry.reading || entry.notInCache)
+            {
+                continue;
+            }
+            ReadFromCache(cache, current, entry);
+        }
+    }
+
+    /// <summary>Reads one tile from the disk cache for a stand-in, taking no download slot; a miss is remembered.</summary>
+    private void ReadFromCache(MbTilesCache cache, CanonicalTileId tile, TileEntry entry)
+    {
+        entry.reading = true;
+        var queue = m_Map.Engine.MainThreadQueue;
+        _ = Task.Run(() =>
+        {
+            var texture = ReadCached(cache, tile);
+            queue.Post(() =>
+            {
+                entry.reading = false;
+                entry.notInCache = texture is null;
+                if (texture is null)
+                {
+                    return;
+                }
+                if (m_Disposed || entry.texture is not null || !m_Entries.TryGetValue(tile, out var live) || !ReferenceEquals(live, entry))
+                {
+                    texture.Dispose();
+                    return;
+                }
+                entry.texture = texture;
+                entry.failedAt = null;
+                m_Dirty = true;
+            });
+        });
+    }
+
+    /// <summary>
+    /// Places the loaded children (and their children, <paramref name="levels"/> deep) of a tile not
+    /// loaded itself; its children not in memory are read from the disk cache for the next refresh.
+    /// </summary>
+    private int PlaceLoadedDescendants(CanonicalTileId id, int levels, int frame, int used)
+    {
+        if (levels == 0 || id.Z >= CanonicalTileId.MaxZoom)
+        {
+            return used;
+        }
+        for (var dy = 0; dy < 2; dy++)
+        {
+            for (var dx = 0; dx < 2; dx++)
+            {
+                var child = new CanonicalTileId(id.Z + 1, id.X * 2 + dx, id.Y * 2 + dy);
+                if (m_Entries.TryGetValue(child, out var entry) && entry.texture is not null)
+                {
+                    Touch(child, frame);
+                    Place(used++, child, entry.texture, -FallbackDrop / 2);
+                }
+                else
+                {
+                    if (levels == DescendantLevels && m_Cache is { } cache && Touch(child, frame) is { reading: false, loading: false, notInCache: false } absent)
+                    {
+                        ReadFromCache(cache, child, absent);
+                    }
+                    used = PlaceLoadedDescendants(child, levels - 1, frame, used);
+                }
+            }
+        }
+        return used;
+    }
+
+    private static Texture2D? ReadCached(MbTilesCache cache, CanonicalTileId id)
+    {
+        try
+        {
+            if (cache.Get(id) is not { } data)
+            {
+                return null;
+            }
+            var texture = Texture2D.FromBytes(data);
+            texture.name = id.ToString();
+            return texture;
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            return null;
+        }
+    }
+
     private void Place(int index, CanonicalTileId id, Texture2D texture, float height)
     {
         while (m_Pool.Count <= index)
@@ -191,19 +303,7 @@ internal sealed class MapTileLayer : IDisposable
         var cache = m_Cache;
         _ = Task.Run(() =>
         {
-            Texture2D? texture = null;
-            try
-            {
-                if (cache.Get(id) is { } data)
-                {
-                    texture = Texture2D.FromBytes(data);
-                    texture.name = id.ToString();
-                }
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
-            {
-                texture = null;
-            }
+            var texture = ReadCached(cache, id);
             queue.Post(() =>
             {
                 if (texture is not null)
@@ -288,7 +388,7 @@ internal sealed class MapTileLayer : IDisposable
         m_Evict.Clear();
         foreach (var (id, entry) in m_Entries)
         {
-            if (entry.lastUsedFrame != frame && !entry.loading)
+            if (entry.lastUsedFrame != frame && !entry.loading && !entry.reading)
             {
                 m_Evict.Add(id);
             }
@@ -317,6 +417,8 @@ internal sealed class MapTileLayer : IDisposable
     {
         public Texture2D? texture;
         public bool loading;
+        public bool reading;
+        public bool notInCache;
         public float? failedAt;
         public int lastUsedFrame;
     }

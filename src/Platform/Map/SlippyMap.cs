@@ -102,8 +102,12 @@ public sealed partial class SlippyMap : Behaviour
     /// <summary>Pixels of the screen the map fills.</summary>
     public Vector2 viewportSize => UiSystem.For(Engine).screenSize;
 
-    /// <summary>Screen pixels per reference pixel: how much denser this screen is than <see cref="referenceWidth"/>.</summary>
-    public float pixelScale => MathF.Max(0.5f, viewportSize.X / referenceWidth);
+    /// <summary>
+    /// Screen pixels per reference pixel: how much denser this screen is than <see cref="referenceWidth"/>.
+    /// Measured on the screen's shorter side, which a turn of the phone does not change, so the map
+    /// keeps its scale in landscape.
+    /// </summary>
+    public float pixelScale => MathF.Max(0.5f, MathF.Min(viewportSize.X, viewportSize.Y) / referenceWidth);
 
     /// <summary>Screen pixels a tile covers at an integer zoom on this screen.</summary>
     public float tileSize => tileDisplaySize > 0 ? tileDisplaySize : 256f * pixelScale;
@@ -133,6 +137,8 @@ public sealed partial class SlippyMap : Behaviour
     public void UpdateMap()
     {
         ApplyLimits();
+        // Listeners place what they draw with the camera (the location dot keeps a copy of its view).
+        AlignCamera();
         m_Tiles?.MarkDirty();
         OnUpdated.Invoke();
     }
@@ -241,8 +247,9 @@ public sealed partial class SlippyMap : Behaviour
         var viewport = viewportSize;
         if (viewport != m_LastViewport)
         {
+            // A turned phone: what is placed on the map is placed again for the new camera.
             m_LastViewport = viewport;
-            m_Tiles?.MarkDirty();
+            UpdateMap();
         }
         AlignCamera();
         m_Tiles?.Refresh(Time.frameCount, Time.unscaledTime);

@@ -37,7 +37,8 @@ public sealed class UserLocationIndicator : Behaviour
         root.AddComponent<RectTransform>();
         m_Canvas = root.AddComponent<Canvas>();
         m_Canvas.renderMode = RenderMode.WorldSpace;
-        m_Canvas.sortingOrder = 5;
+        // Under the markers (order 0): a marker at the phone's place stays readable and tappable.
+        m_Canvas.sortingOrder = -1;
         root.transform.localRotation = SlippyMap.TopDown;
         m_Accuracy = Circle(root.transform, "Accuracy", AccuracyColor);
         m_Ring = Circle(root.transform, "Ring", Color32.White);

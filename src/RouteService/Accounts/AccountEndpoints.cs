@@ -19,17 +19,20 @@ internal sealed class AccountEndpoints
     private readonly ServiceState m_State;
     private readonly AccountStore m_Accounts;
     private readonly ResetMailOutbox m_Outbox;
+    private readonly SignInThrottle m_Throttle;
 
-    private AccountEndpoints(ServiceState state, AccountStore accounts, ResetMailOutbox outbox)
+    private AccountEndpoints(ServiceState state, AccountStore accounts, ResetMailOutbox outbox, SignInThrottle throttle)
     {
         m_State = state;
         m_Accounts = accounts;
         m_Outbox = outbox;
+        m_Throttle = throttle;
     }
 
-    public static void Map(IEndpointRouteBuilder app, ServiceState state, AccountStore accounts, ResetMailOutbox outbox, AccessTokens tokens)
+    public static void Map(IEndpointRouteBuilder app, ServiceState state, AccountStore accounts, ResetMailOutbox outbox, AccessTokens tokens,
+        SignInThrottle throttle)
     {
-        var endpoints = new AccountEndpoints(state, accounts, outbox);
+        var endpoints = new AccountEndpoints(state, accounts, outbox, throttle);
         var basePath = RouteEndpoints.BasePath;
         app.MapGet(basePath + "login", tokens.Guard(state.WithCatalog(endpoints.Login)));
         app.MapGet(basePath + "register", tokens.Guard(state.WithCatalog(endpoints.Register)));
@@ -61,7 +64,18 @@ internal sealed class AccountEndpoints
             await JsonAnswer.Error(context, StatusCodes.Status400BadRequest, "email and password are required");
             return;
         }
+        var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
+        if (m_Throttle.Refusal(address, email) is { } wait)
+        {
+            var seconds = (int)Math.Ceiling(Math.Max(1, wait.TotalSeconds));
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await JsonAnswer.Error(context, StatusCodes.Status429TooManyRequests,
+                $"too many failed sign-ins; try again in {seconds} seconds");
+            return;
+        }
         var (result, account) = await m_Accounts.SignInAsync(email, password);
+        if (result != SignInResult.SignedIn)
+            m_Throttle.Failed(address, email);
         await (result switch
         {
             SignInResult.SignedIn => UserAnswer(context, account!),

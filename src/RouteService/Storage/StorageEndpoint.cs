@@ -38,6 +38,8 @@ internal sealed class StorageEndpoint
         m_Verifier = options.Credentials.Count > 0
             ? new SigV4Verifier(options.Credentials, options.Region, options.MaxClockSkew, clock)
             : null;
+        if (m_Verifier is null && options.AllowAnonymousWrites)
+            logger.LogWarning("The storage bucket accepts unsigned uploads (Storage:AllowAnonymousWrites is on and no Storage:Credentials are set): anyone who reaches it can replace its objects.");
     }
 
     public IReadOnlyCollection<string> Buckets => m_Buckets;
@@ -68,6 +70,13 @@ internal sealed class StorageEndpoint
                 return;
             }
             payloadHash = result.PayloadHash;
+        }
+        else if (HttpMethods.IsPut(method) && !m_Options.AllowAnonymousWrites)
+        {
+            m_Logger.LogWarning("Storage request refused: unsigned PUT {Bucket}/{Key} to a read-only bucket", bucket, key);
+            await S3Error.Write(context, 403, "AccessDenied",
+                "This bucket is read-only without credentials: configure Storage:Credentials, or set Storage:AllowAnonymousWrites.");
+            return;
         }
 
         if (key.Length == 0)

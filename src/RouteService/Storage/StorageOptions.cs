@@ -6,8 +6,14 @@ public sealed class StorageOptions
     /// <summary>Region that signatures must be scoped to.</summary>
     public string Region { get; set; } = "eu-west-1";
 
-    /// <summary>Access keys; when there are none, requests are served unsigned.</summary>
+    /// <summary>Access keys; when there are none, requests are served unsigned and the bucket is read-only.</summary>
     public List<StorageCredential> Credentials { get; set; } = [];
+
+    /// <summary>
+    /// Accept unsigned uploads when no credentials are configured. Off by default: anyone who can
+    /// reach the port could otherwise replace the pack's objects for every later download.
+    /// </summary>
+    public bool AllowAnonymousWrites { get; set; }
 
     /// <summary>How the project service tells the app to address the bucket: "path" or "virtual-hosted".</summary>
     public string Addressing { get; set; } = "path";

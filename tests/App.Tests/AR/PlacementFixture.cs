@@ -27,7 +27,7 @@ public sealed class PlacementFixture
         UiSystem.For(Engine).screen = Device.screen;
         Config = new PlaceablesGlobalConfig();
         configure?.Invoke(Config);
-        Rig = ARPlacementRig.Build(Engine, Config, isEditor);
+        Rig = ARPlacementRig.Build(Engine.SceneManager.activeScene, Config, isEditor);
         Ui = new UiDriver(Host);
         Model = new Prefab("Model", BuildModel);
     }

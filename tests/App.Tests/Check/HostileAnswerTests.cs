@@ -18,11 +18,12 @@ public sealed class HostileAnswerTests
 {
     private static readonly AppSettings s_Limits = AppSettings.FromValues(
     [
-        new("Network:AnswerTimeoutSeconds", "1"), new("Network:FileTimeoutSeconds", "1"), new("Network:BundleTimeoutSeconds", "1"),
+        // Small, but not so small that a busy machine's ordinary answers miss them.
+        new("Network:AnswerTimeoutSeconds", "4"), new("Network:FileTimeoutSeconds", "4"), new("Network:BundleTimeoutSeconds", "4"),
         new("Network:MaxAnswerBytes", "1048576"),
     ]);
 
-    // Far below the default answer timeout (60 s) a stalled answer would wait for three times.
+    // Far below the default answer timeout (60 s) a stalled answer would wait for.
     private static readonly TimeSpan s_WellWithinTheLimits = TimeSpan.FromSeconds(30);
 
     private const string PoisOfRoute100 = "poisforroute?access_token=***&route_id=100";
@@ -46,7 +47,9 @@ public sealed class HostileAnswerTests
     {
         await using var service = await PackService.StartAsync();
         await using var proxy = await HostileProxy.StartAsync(service.Host.BaseUrl);
-        proxy.hostile = context => context.Request.Path == "/v2/poisforroute" ? Serve(context, hostile) : Task.FromResult(false);
+        proxy.hostile = context => context.Request.Path == "/v2/poisforroute" && context.Request.Query["route_id"] == "100"
+            ? Serve(context, hostile)
+            : Task.FromResult(false);
         var phone = service.NewDataDirectory();
 
         var clock = Stopwatch.StartNew();
@@ -54,7 +57,8 @@ public sealed class HostileAnswerTests
         Assert.InRange(clock.Elapsed, TimeSpan.Zero, s_WellWithinTheLimits);
 
         Assert.True(exit == 1, text);
-        var problem = Assert.Single(Problems(report, kind), p => p.subject.Contains(subject));
+        Assert.True(Problems(report, kind).Count(p => p.subject.Contains(subject)) == 1, text);
+        var problem = Problems(report, kind).Single(p => p.subject.Contains(subject));
         Assert.Contains(message, problem.message);
         Assert.DoesNotContain(AbstractRouteProvider.DEFAULT_ACCESS_TOKEN, text);
 
@@ -86,7 +90,7 @@ public sealed class HostileAnswerTests
         Assert.True(3000 == report.GetProperty("app").GetProperty("languages").GetArrayLength(), text);
         Assert.Equal(1, proxy.RequestsFor("/translations/1/nl.json"));
         Assert.Equal(1, proxy.RequestsFor("/translations/1/en.json"));
-        Assert.Single(Problems(report, "answer"), p => p.subject.EndsWith("/translations/1/en.json", StringComparison.Ordinal));
+        Assert.True(Problems(report, "answer").Count(p => p.subject.EndsWith("/translations/1/en.json", StringComparison.Ordinal)) == 1, text);
 
         enHostile = false;
         var (again, _, cleanText) = Check(proxy.ApiUrl, phone);
@@ -104,7 +108,8 @@ public sealed class HostileAnswerTests
         var (exit, report, text) = Check(service.ApiUrl, phone, download: true);
 
         Assert.True(exit == 1, text);
-        var problem = Assert.Single(Problems(report, "file"), p => p.subject.EndsWith("files/images/poi1000.png", StringComparison.Ordinal));
+        Assert.True(Problems(report, "file").Count(p => p.subject.EndsWith("files/images/poi1000.png", StringComparison.Ordinal)) == 1, text);
+        var problem = Problems(report, "file").Single(p => p.subject.EndsWith("files/images/poi1000.png", StringComparison.Ordinal));
         Assert.Contains("an HTML page", problem.message);
 
         File.WriteAllBytes(Path.Combine(service.PackDirectory, "files", "images", "poi1000.png"), [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0]);

@@ -60,4 +60,19 @@ public sealed class PreferencesJobTests : ServedDownloadTests
         Assert.Equal("no-cache", request.GetRequestHeader("Pragma"));
         Assert.Equal("application/json", request.GetRequestHeader("Accept"));
     }
+
+    [Fact]
+    public void AFailedRequestIsLoggedWithItsUrlButNeverItsToken()
+    {
+        const string token = "a3c58e02b7f14d69c0e2a7b5f813d4e6";
+        var url = m_Server.Url($"/status/503/v2/themesforapp?access_token={token}&app_id=1&locale=nl");
+        var job = new PreferencesJob(m_Fixture.manager, [new Uri(url)]);
+
+        Assert.Equal((false, false), m_Fixture.Run([job], verified: true).Single());
+
+        var line = Assert.Single(m_Fixture.host.LogSink.messages, m => m.Contains("themesforapp"));
+        Assert.Contains("503", line);
+        Assert.Contains("themesforapp?access_token=***&app_id=1&locale=nl", line);
+        Assert.DoesNotContain(token, line);
+    }
 }

@@ -17,10 +17,63 @@ public sealed class OfflineMapTests : IAsyncLifetime
     public void An_area_cached_ahead_is_drawn_on_the_map_without_a_network()
     {
         using var rig = new MapSceneRig(MapFixtures.ThreeAndOne(), load: false, tileSource: new TileSource(m_Server.template));
+        var view = CacheOpeningView(rig, 14);
 
-        // The view the map opens with: the mean of the starting points at zoom 14.
+        rig.Device.SetNetwork(NetworkReachability.NotReachable);
+        var before = m_Server.requests.Count;
+        rig.Load();
+        rig.Until(() => rig.Map.drawnTileCount == view.Count && rig.Map.loadedTileCount == view.Count);
+
+        Assert.Equal(before, m_Server.requests.Count);
+        Assert.Equal(view.Select(t => t.ToString()).ToHashSet(), DrawnTiles(rig).ToHashSet());
+    }
+
+    [Theory]
+    [InlineData(15, false)]
+    [InlineData(15, true)]
+    [InlineData(13, false)]
+    public void A_zoom_step_away_from_the_cached_level_is_covered_by_cached_tiles_at_once(int zoom, bool online)
+    {
+        var app = MapFixtures.ThreeAndOne();
+        using var rig = new MapSceneRig(app, load: false, tileSource: new TileSource(m_Server.template));
+        var cached = CacheOpeningView(rig, 14).ToHashSet();
+        // Online the finer tiles never come (a very slow network); offline they cannot.
+        m_Server.Hold(zoom);
+        rig.Device.SetNetwork(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
+        // A fresh map opened a level finer than the cache (its coarser tiles are on disk only), or
+        // one zoomed out of the cached level (only finer tiles are there).
+        if (zoom > 14)
+        {
+            app.min_zoom = zoom;
+            rig.Container.fromTovoApp(app);
+        }
+        rig.Load();
+        if (zoom < 14)
+        {
+            rig.Until(() => rig.Map.loadedTileCount > 0 && rig.Map.drawnTileCount == rig.Map.loadedTileCount);
+            rig.Map.SetZoom(zoom);
+            rig.Map.UpdateMap();
+        }
+
+        var frames = 0;
+        do
+        {
+            rig.Step();
+            frames++;
+            Assert.True(frames <= 600, "the view was never covered");
+            if (rig.Engine.MainThreadQueue.PendingCount == 0)
+                SpinWait.SpinUntil(() => rig.Engine.MainThreadQueue.PendingCount > 0, TimeSpan.FromMilliseconds(5));
+        }
+        while (!Covered(rig, cached));
+        Assert.True(frames <= 10, $"the view was blank (or partly) for {frames} frames");
+    }
+
+    /// <summary>Fills the phone's tile cache with the map's opening view at <paramref name="zoom"/>.</summary>
+    private List<CanonicalTileId> CacheOpeningView(MapSceneRig rig, int zoom)
+    {
+        // The view the map opens with: the mean of the starting points.
         var center = rig.Container.getCenterPoint();
-        var view = TileExtentProvider.Compute(WebMercator.X(center.longitude), WebMercator.Y(center.latitude), 14f, 14, 512f, 1080f, 1920f);
+        var view = TileExtentProvider.Compute(WebMercator.X(center.longitude), WebMercator.Y(center.latitude), zoom, zoom, 512f, 1080f, 1920f);
         var cacher = rig.Engine.CreateGameObject("TileCacher");
         cacher.SetActive(false);
         var tiles = cacher.AddComponent<TileCacher>();
@@ -30,24 +83,38 @@ public sealed class OfflineMapTests : IAsyncLifetime
         cacher.SetActive(true);
         rig.Step();
         var done = new List<bool>();
-        var west = view.Min(t => t.X);
-        var north = view.Min(t => t.Y);
-        var east = view.Max(t => t.X);
-        var south = view.Max(t => t.Y);
-        tiles.CacheTiles(14, Inside(14, west, north), Inside(14, east, south), null, done.Add);
+        tiles.CacheTiles(zoom, Inside(zoom, view.Min(t => t.X), view.Min(t => t.Y)), Inside(zoom, view.Max(t => t.X), view.Max(t => t.Y)), null, done.Add);
         rig.Until(() => done.Count > 0);
         Assert.Equal([true], done);
         tiles.tileStore.Dispose();
-
-        rig.Device.SetNetwork(NetworkReachability.NotReachable);
-        var before = m_Server.requests.Count;
-        rig.Load();
-        rig.Until(() => rig.Map.drawnTileCount == view.Count && rig.Map.loadedTileCount == view.Count);
-
-        Assert.Equal(before, m_Server.requests.Count);
-        var drawn = rig.Map.transform.Find("Tiles")!.gameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.mesh is not null);
-        Assert.Equal(view.Select(t => t.ToString()).ToHashSet(), drawn.Select(r => r.texture!.name).ToHashSet());
+        return view;
     }
+
+    private static IEnumerable<string> DrawnTiles(MapSceneRig rig) =>
+        rig.Map.transform.Find("Tiles")!.gameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.mesh is not null).Select(r => r.texture!.name);
+
+    /// <summary>
+    /// Zoomed in past the cached level, every tile of the view is stood in for by a drawn ancestor;
+    /// zoomed out of it, every cached child of a tile of the view is drawn.
+    /// </summary>
+    private static bool Covered(MapSceneRig rig, HashSet<CanonicalTileId> cached)
+    {
+        var drawn = DrawnTiles(rig).Select(CanonicalTileId.Parse).ToHashSet();
+        bool ByAncestor(CanonicalTileId id)
+        {
+            for (var t = id; t.Z > 0; t = t.Parent)
+                if (drawn.Contains(t.Parent))
+                    return true;
+            return false;
+        }
+        var extent = rig.Map.tileProvider.currentExtent;
+        return extent.Count > 0 && drawn.Count > 0 && (rig.Map.TileLevel > cached.First().Z
+            ? extent.All(ByAncestor)
+            : extent.SelectMany(Children).Where(cached.Contains).All(drawn.Contains));
+    }
+
+    private static IEnumerable<CanonicalTileId> Children(CanonicalTileId id) =>
+        [new(id.Z + 1, id.X * 2, id.Y * 2), new(id.Z + 1, id.X * 2 + 1, id.Y * 2), new(id.Z + 1, id.X * 2, id.Y * 2 + 1), new(id.Z + 1, id.X * 2 + 1, id.Y * 2 + 1)];
 
     private static string Inside(int z, int x, int y)
     {

@@ -229,6 +229,36 @@ public class ProjectLifecycleTests
 
         Assert.Equal(["alpha"], rig.tovo!.m_PushPopStack.Select(p => p.scene_name));
         Assert.Equal(["alpha"], Loaded(rig).Select(p => p.scene_name));
+        // Reopened with its bundles from disk, not as an empty scene.
+        Assert.Equal(new Dictionary<string, int> { ["shared"] = 1, ["alpha"] = 1 }, Counts(rig));
+        var root = Assert.Single(scenes.GetSceneByName("alpha")!.GetRootGameObjects());
+        Assert.Equal("Hallo", root.GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_projects_sharing_a_bundle_started_in_the_same_frame_both_hold_it(bool toolkit)
+    {
+        using var data = new TempDirectory();
+        using var rig = Phone(data, SharedPair(), toolkit);
+        var results = new List<bool>();
+        foreach (var scene in new[] { "alpha", "beta" })
+        {
+            rig.projectsBehaviour.StartCoroutine(rig.projects.StartProject(ProjectOf(scene), fromDisk: rig.tovo is not null,
+                TransitionType.None, false, results.Add));
+        }
+        rig.Pump(() => results.Count == 2, "both starts");
+
+        Assert.Equal([true, true], results);
+        Assert.Equal(new Dictionary<string, int> { ["shared"] = 2, ["alpha"] = 1, ["beta"] = 1 }, Counts(rig));
+        var shared = Bundles(rig)["shared"]!;
+        rig.projects.unloadProject(ProjectOf("alpha"));
+        Assert.False(shared.isUnloaded);
+        Assert.Equal(new Dictionary<string, int> { ["shared"] = 1, ["beta"] = 1 }, Counts(rig));
+        rig.projects.unloadProject(ProjectOf("beta"));
+        Assert.True(shared.isUnloaded);
+        Assert.Empty(Bundles(rig));
     }
 
     [Fact]

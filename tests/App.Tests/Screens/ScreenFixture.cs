@@ -18,9 +18,12 @@ public sealed class ScreenFixture : IAsyncLifetime
             { "id": 102, "theme_id": 10, "name": "Grachtengordel", "startingpoint_id": 1,
               "route": { "startingpoint_id": 1, "theme_id": 10, "name": "Grachtengordel", "route_file": "lines/101.js", "length": 1.5, "duration": 0 } }
             """);
+        // Far enough from point 1 that the two markers never overlap on the first map.
+        pack.StartingPoints["2"] = TestPack.Json("""{ "id": 2, "latitude": 51.9595, "longitude": 5.6290 }""");
         var kerkenpad = pack.Routes["101"]!["route"]!.AsObject();
         kerkenpad["length"] = 1.0;
         kerkenpad["duration"] = 61;
+        pack.Routes["100"]!["tutorials"] = TestPack.Json("""{ "list": [ { "text": "Volg de <b>lijn</b>", "image": "" } ] }""")["list"]!.DeepClone();
         pack.Routes["100"]!["route"]!["info_text"] = "<p>Een <b>wandeling</b> langs de <i>oude</i> markt.</p><ul><li>Markt</li><li>Kerk</li></ul>";
         pack.Apps["1"]!["tutorials"] = TestPack.Json("""
             { "list": [ { "text": "<p>Kies een <b>route</b></p>", "image": "files/images/tutorial1.png" }, { "text": "Loop de route", "image": "" } ] }

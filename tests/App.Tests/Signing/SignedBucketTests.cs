@@ -111,6 +111,49 @@ public class SignedBucketTests
         Assert.Equal(bytes, File.ReadAllBytes(back.FullName));
     }
 
+    public static TheoryData<string, string> AwkwardKeys() => new()
+    {
+        { "path", "uploads/10:30 plan.txt" },
+        { "path", "uploads/a+b=c&d%e~f.txt" },
+        { "path", "uploads/caf\u00e9 Zo\u00eb/\u00fcber.txt" },
+        { "path", "uploads/!$'()*,;@[]^`{|}.txt" },
+        { "virtual", "uploads/10:30 plan.txt" },
+        { "virtual", "uploads/a+b=c&d%e~f \u00e9.txt" },
+    };
+
+    /// <summary>
+    /// An upload of an awkward key arrives under that key and reads back signed: the bucket checks
+    /// each signature over the path it received, so a path sent other than it was signed fails.
+    /// Virtual-hosted requests go to "citywalk-demo.localhost", which the app's client resolves itself.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AwkwardKeys))]
+    public async Task An_awkward_key_uploads_and_reads_back_signed(string addressing, string key)
+    {
+        await using var bucket = await SignedBucket.StartAsync(addressing);
+        using var phone = new DownloadFixture();
+        var identity = bucket.Identity();
+        if (addressing == "virtual")
+        {
+            identity.m_EndpointHost = "localhost";
+            identity.m_PathStyle = false;
+        }
+        phone.manager.m_AWSIdentity = identity;
+        var local = new FileInfo(Path.Combine(phone.dataDirectory, "upload.bin"));
+        var bytes = System.Text.Encoding.UTF8.GetBytes("object " + key);
+        File.WriteAllBytes(local.FullName, bytes);
+
+        var upload = phone.Run([new PostFileJob(phone.manager, [new UploadDefinition(local, key)], null, null)], verified: true);
+        Assert.True(upload.Single() == (true, false), string.Join("\n", phone.host.LogSink.messages));
+
+        var escaped = string.Join("/", key.Split('/').Select(Uri.EscapeDataString));
+        var back = phone.CacheFile("/back/object.bin");
+        var download = new StreamToStorageJob(phone.manager,
+            new Dictionary<FileInfo, UriWrapper> { [back] = new(bucket.ObjectUrl(escaped), 0) }, overwrite: true, null, null);
+        Assert.True(phone.Run([download], verified: true).Single() == (true, false), string.Join("\n", phone.host.LogSink.messages));
+        Assert.Equal(bytes, File.ReadAllBytes(back.FullName));
+    }
+
     [Fact]
     public async Task An_upload_with_a_wrong_secret_fails()
     {

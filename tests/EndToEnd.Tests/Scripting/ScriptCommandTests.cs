@@ -93,6 +93,28 @@ public sealed class ScriptCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_trace_that_cannot_be_written_exits_2_before_the_app_starts()
+    {
+        var (code, output, errors) = Run("--script", Path.Combine(ScriptRig.WalksDirectory, "startup-to-map.walk"),
+            "--trace", Path.Combine(m_Dir, "no", "such", "folder", "trace.jsonl"));
+
+        Assert.Equal(2, code);
+        Assert.Contains("the trace cannot be written", errors);
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public void With_the_trace_on_standard_output_it_carries_only_json_lines()
+    {
+        var (code, output, errors) = Run("--script", Path.Combine(ScriptRig.WalksDirectory, "startup-to-map.walk"), "--trace", "-");
+
+        Assert.True(code == 0, errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(6, lines.Length);
+        Assert.All(lines, l => JsonDocument.Parse(l));
+    }
+
+    [Fact]
     public void A_missing_script_file_exits_2()
     {
         var (code, _, errors) = Run("--script", Path.Combine(m_Dir, "nowhere.walk"));

@@ -6,11 +6,14 @@ namespace CityWalk.EndToEnd.Tests.Scripting;
 public sealed class ScriptParsingTests
 {
     [Theory]
-    [InlineData("tapp \"Download\"", "unknown step tapp")]
+    [InlineData("tapp \"Download\"", "unknown step tapp (did you mean tap?); the steps are: ar camera, ar sandbox, back, camera, drag,")]
+    [InlineData("Wiat until scene ZoomableMap", "unknown step Wiat (did you mean wait?)")]
+    [InlineData("fly to 51.9 5.6", "unknown step fly; the steps are:")]
     [InlineData("tap Download", "tap: expected the text or name to tap in double quotes")]
     [InlineData("tap \"Download", "the quote opened here is not closed")]
     [InlineData("tap \"a\\b\"", "a backslash in quotes")]
     [InlineData("tap \"Download\" now", "tap: unexpected now at column 16")]
+    [InlineData("tap \"Download\" in RoutePanel", "tap: expected the element to look in in double quotes at column 19, found RoutePanel")]
     [InlineData("wait until scene", "wait until scene: expected the scene's name at the end of the line")]
     [InlineData("wait until banana", "wait until: expected a condition")]
     [InlineData("wait until text \"Routes\" within ten s", "the bound must be a number")]

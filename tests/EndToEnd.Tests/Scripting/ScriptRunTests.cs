@@ -79,6 +79,29 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Equal(2, result.failedStep!.line);
     }
 
+    [Theory]
+    [InlineData("expect not route 1 cached", null)]
+    [InlineData("expect route 1 cached", "expected route 1 cached, but saw route 1 not cached")]
+    [InlineData("expect poi 999 found", "expected POI 999 found, but saw no loaded route with POI 999")]
+    [InlineData("expect element \"GameControl\"", null)]
+    [InlineData("expect element \"NoSuchPanel\"", "expected the element \"NoSuchPanel\" visible, but saw no active element \"NoSuchPanel\"")]
+    [InlineData("expect text containing \"CityWalk demo\"", null)]
+    [InlineData("expect text \"1\" in \"NoSuchPanel\"", "expected the text \"1\" visible in \"NoSuchPanel\", but saw no active element \"NoSuchPanel\"")]
+    [InlineData("expect text \"© CityWalk demo map\" in \"GameControl\"", "expected the text \"© CityWalk demo map\" visible in \"GameControl\", but saw no such visible text; \"GameControl\" shows")]
+    [InlineData("tap \"1\" in \"NoSuchPanel\"", "there is no active element \"NoSuchPanel\" to look in")]
+    [InlineData("expect scene SplashScene", "expected the scene SplashScene, but saw the scene ZoomableMap")]
+    [InlineData("expect not scene ZoomableMap", "expected not the scene ZoomableMap, but it is")]
+    [InlineData("expect log \"no such line ever\"", "expected a log line containing \"no such line ever\", but saw a log ending with: ")]
+    public void Conditions_on_the_map_after_start_up(string line, string? failure)
+    {
+        var result = m_Rig.Run($"wait until scene ZoomableMap within 60 s\n{line}\n");
+
+        if (failure is null)
+            Assert.True(result.passed, result.failure);
+        else
+            Assert.StartsWith(failure, result.failure);
+    }
+
     [Fact]
     public void Tapping_a_text_nobody_shows_fails_naming_it()
     {

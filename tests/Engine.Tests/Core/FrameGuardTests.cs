@@ -156,6 +156,99 @@ public class FrameGuardTests
         Assert.Equal(0, engine.MainThreadQueue.PendingCount);
     }
 
+    public sealed class BrokenReceiver : Behaviour
+    {
+        public void Mark(string label) => throw new InvalidOperationException($"{label} broke");
+    }
+
+    public sealed class Receiver : Behaviour
+    {
+        public List<string> heard { get; } = new();
+
+        public void Mark(string label) => heard.Add(label);
+    }
+
+    [Fact]
+    public void AThrowingAnimationEventReceiverIsLoggedAndTheOthersAndLaterEventsStillRun()
+    {
+        var log = new MemoryLogSink();
+        var engine = new GameEngine(new EngineOptions { logSinks = [log] });
+        var controller = new Animation.AnimatorController();
+        var push = controller.AddState("Push", new Animation.TweenClip(0.5f));
+        push.AddEvent(0.5f, nameof(Receiver.Mark), "half");
+        push.AddEvent(1f, nameof(Receiver.Mark), "end");
+        var go = engine.CreateGameObject("Transition");
+        go.AddComponent<BrokenReceiver>();
+        var receiver = go.AddComponent<Receiver>();
+        go.AddComponent<Animation.Animator>().runtimeAnimatorController = controller;
+
+        for (var i = 0; i < 40; i++)
+            engine.Frame();
+
+        Assert.Equal(["half", "end"], receiver.heard);
+        Assert.True(log.Contains("Animation event Mark of BrokenReceiver on 'Transition' failed", LogLevel.Error));
+    }
+
+    [Fact]
+    public void AThrowingClickListenerIsLoggedAndTheButtonsLaterListenersStillRun()
+    {
+        var log = new MemoryLogSink();
+        var engine = new GameEngine(new EngineOptions { logSinks = [log] });
+        var button = engine.CreateGameObject("Ok").AddComponent<CityWalk.Engine.UI.Button>();
+        var thrower = engine.CreateGameObject("thrower").AddComponent<Thrower>();
+        var pressed = 0;
+        button.onClick.AddListener(thrower.Fail);
+        button.onClick.AddListener(() => pressed++);
+
+        button.Press();
+
+        Assert.Equal(1, pressed);
+        Assert.True(log.Contains("onClick listener of Thrower on 'thrower' failed", LogLevel.Error));
+    }
+
+    [Fact]
+    public void AThrowingValueChangedListenerIsLoggedAndTheWidgetsLaterListenersStillRun()
+    {
+        var log = new MemoryLogSink();
+        var engine = new GameEngine(new EngineOptions { logSinks = [log] });
+        var toggle = engine.CreateGameObject("Sound").AddComponent<CityWalk.Engine.UI.Toggle>();
+        var slider = engine.CreateGameObject("Volume").AddComponent<CityWalk.Engine.UI.Slider>();
+        var thrower = engine.CreateGameObject("thrower").AddComponent<Thrower>();
+        var heard = new List<string>();
+        toggle.onValueChanged.AddListener(thrower.FailWith);
+        toggle.onValueChanged.AddListener(on => heard.Add($"toggle {on}"));
+        slider.onValueChanged.AddListener(thrower.FailWith);
+        slider.onValueChanged.AddListener(v => heard.Add($"slider {v}"));
+
+        toggle.isOn = !toggle.isOn;
+        slider.value = 0.5f;
+
+        Assert.Equal([$"toggle {toggle.isOn}", "slider 0.5"], heard);
+        Assert.Equal(2, log.entries.Count(e => e.message.StartsWith("onValueChanged listener of Thrower on 'thrower' failed", StringComparison.Ordinal)));
+    }
+
+    private sealed class ThrowingPress : Behaviour, CityWalk.Engine.UI.IPointerDownHandler
+    {
+        public void OnPointerDown(CityWalk.Engine.UI.PointerEventData eventData) => throw new InvalidOperationException("press broke");
+    }
+
+    [Fact]
+    public void AThrowingPointerHandlerIsLoggedAndTheNextTapStillReachesItsButton()
+    {
+        var ui = new UI.UiFixture(catchCallbackExceptions: true);
+        ui.Box("Trap", 0, 0, 100, 100).gameObject.AddComponent<ThrowingPress>();
+        var button = ui.ButtonAt("Ok", 200, 200, 100, 50);
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        ui.Driver.Tap("Trap");
+        ui.Driver.Tap("Ok");
+
+        Assert.Equal(1, clicks);
+        Assert.True(ui.Host.LogSink.Contains("PointerDown of ThrowingPress on 'Trap' failed", LogLevel.Error));
+    }
+
     private static void Arrange(GameEngine engine, Thrower thrower, string callback)
     {
         switch (callback)

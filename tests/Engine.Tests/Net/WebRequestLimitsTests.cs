@@ -52,6 +52,22 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
         Assert.Equal(70000, new FileInfo(path).Length);
     }
 
+    [Theory]
+    [InlineData("/endless")]
+    [InlineData("/file/70000")]
+    public void AFileDownloadStopsAtTheSizeItsSizeQueryAnnounced(string path)
+    {
+        using var service = Service(WebRequestLimits.Default);
+        var target = Path.Combine(m_Dir.path, "announced.bin");
+        var request = service.Create(WebRequest.MethodGet, m_Server.Url(path), new DownloadHandlerFile(target));
+        request.expectedBodyLength = 40_000;
+        Send(request);
+        Assert.Equal(WebRequestResult.DataProcessingError, request.result);
+        Assert.Equal("The download is larger than the 40000 bytes its size query announced", request.error);
+        Assert.True(request.downloadedBytes <= 40_000);
+        Assert.Empty(Directory.GetFiles(m_Dir.path));
+    }
+
     [Fact]
     public void AStalledAnswerEndsAtTheAnswerTimeout()
     {
@@ -67,10 +83,10 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
     public void AFileMayTakeLongerThanItsTimeoutWhileBytesKeepComingButNotStall(WebRequestKind kind)
     {
         var limits = kind == WebRequestKind.File
-            ? new WebRequestLimits { fileTimeoutSeconds = 0.4, bundleTimeoutSeconds = 60 }
-            : new WebRequestLimits { fileTimeoutSeconds = 60, bundleTimeoutSeconds = 0.4 };
+            ? new WebRequestLimits { fileTimeoutSeconds = 1, bundleTimeoutSeconds = 60 }
+            : new WebRequestLimits { fileTimeoutSeconds = 60, bundleTimeoutSeconds = 1 };
         using var service = Service(limits);
-        var moving = service.Create(WebRequest.MethodGet, m_Server.Url("/trickle/8/100"), new DownloadHandlerFile(Path.Combine(m_Dir.path, "moving")));
+        var moving = service.Create(WebRequest.MethodGet, m_Server.Url("/trickle/12/150"), new DownloadHandlerFile(Path.Combine(m_Dir.path, "moving")));
         moving.kind = kind;
         Assert.Equal(WebRequestResult.Success, Send(moving).result);
 

@@ -48,6 +48,43 @@ public sealed class UiDriverTextTests
     }
 
     [Fact]
+    public void Tapping_a_fields_placeholder_selects_the_field_for_typing()
+    {
+        var f = new UiFixture();
+        var field = UiFactory.CreateInputField(f.Root, "EmailField", "E-mail", size: new System.Numerics.Vector2(360, 90));
+        field.rectTransform.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(20, -20), new System.Numerics.Vector2(360, 90));
+        f.Host.Step();
+
+        f.Driver.TapText("E-mail");
+        f.Driver.Type("demo@citywalk.example");
+
+        Assert.True(field.isFocused);
+        Assert.Equal("demo@citywalk.example", field.text);
+    }
+
+    [Fact]
+    public void A_tap_within_an_element_only_considers_labels_inside_it()
+    {
+        var f = new UiFixture();
+        var first = UiFactory.CreateRect(f.Root, "FirstPanel").Stretch();
+        var second = UiFactory.CreateRect(f.Root, "SecondPanel").Stretch();
+        var a = f.ButtonAt("A", 20, 20, 300, 90, first);
+        var b = f.ButtonAt("B", 20, 200, 300, 90, second);
+        a.GetComponentInChildren<Text>()!.text = "OK";
+        b.GetComponentInChildren<Text>()!.text = "OK";
+        var clicks = new List<string>();
+        a.onClick.AddListener(() => clicks.Add("first"));
+        b.onClick.AddListener(() => clicks.Add("second"));
+        f.Host.Step();
+
+        f.Driver.TapText("OK", second.gameObject);
+
+        Assert.Equal(["second"], clicks);
+        Assert.Equal(["OK"], f.Driver.VisibleTexts(first.gameObject));
+        Assert.Null(f.Driver.FindVisibleText("A", second.gameObject));
+    }
+
+    [Fact]
     public void Hidden_transparent_and_off_screen_labels_are_not_visible()
     {
         var f = new UiFixture();

@@ -18,7 +18,7 @@ public sealed class ARTestRig
         Simulation = ARSimulation.For(Engine);
         Simulation.deviceAvailable = deviceAvailable;
         Simulation.platform.deviceState = deviceState;
-        Rig = ARRig.Build(Engine);
+        Rig = ARRig.Build(Engine.SceneManager.activeScene);
     }
 
     public HeadlessHost Host { get; }

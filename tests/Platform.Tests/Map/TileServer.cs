@@ -17,6 +17,8 @@ public sealed class TileServer : IAsyncDisposable
     private readonly ConcurrentQueue<(string tile, string userAgent)> m_Requests = new();
     private readonly ConcurrentDictionary<string, bool> m_Failing = new();
     private readonly ConcurrentDictionary<string, bool> m_Text = new();
+    private readonly TaskCompletionSource m_Release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int m_HeldLevel = -1;
 
     private TileServer()
     {
@@ -32,6 +34,9 @@ public sealed class TileServer : IAsyncDisposable
 
     public void AnswerText(string tile) => m_Text[tile] = true;
 
+    /// <summary>Requests for tiles of zoom <paramref name="z"/> get no answer until the server is disposed: a very slow network.</summary>
+    public void Hold(int z) => m_HeldLevel = z;
+
     /// <summary>The colour the server paints a tile with.</summary>
     public static Color32 ColorOf(int z, int x, int y) => new((byte)(z * 10), (byte)(x % 256), (byte)(y % 256));
 
@@ -40,10 +45,12 @@ public sealed class TileServer : IAsyncDisposable
     public static async Task<TileServer> StartAsync()
     {
         var server = new TileServer();
-        server.m_Http = await LoopbackHttpServer.StartAsync(app => app.MapGet("/tiles/{z:int}/{x:int}/{y:int}.png", (HttpContext context, int z, int x, int y) =>
+        server.m_Http = await LoopbackHttpServer.StartAsync(app => app.MapGet("/tiles/{z:int}/{x:int}/{y:int}.png", async (HttpContext context, int z, int x, int y) =>
         {
             var tile = $"{z}/{x}/{y}";
             server.m_Requests.Enqueue((tile, context.Request.Headers.UserAgent.ToString()));
+            if (z == server.m_HeldLevel)
+                await server.m_Release.Task.WaitAsync(context.RequestAborted);
             if (server.m_Failing.ContainsKey(tile))
                 return Results.NotFound("no such tile");
             if (server.m_Text.ContainsKey(tile))
@@ -53,5 +60,9 @@ public sealed class TileServer : IAsyncDisposable
         return server;
     }
 
-    public async ValueTask DisposeAsync() => await m_Http.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        m_Release.TrySetResult();
+        await m_Http.DisposeAsync();
+    }
 }

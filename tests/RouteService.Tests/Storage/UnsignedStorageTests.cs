@@ -6,8 +6,12 @@ using static CityWalk.RouteService.Tests.Support.Services;
 
 namespace CityWalk.RouteService.Tests.Storage;
 
-/// <summary>The bucket without configured keys: open reads and uploads, keys kept inside the bucket.</summary>
-public sealed class UnsignedStorageTests(ServiceFixture services) : IClassFixture<ServiceFixture>
+/// <summary>
+/// The bucket without configured keys: open reads, read-only unless anonymous writes are allowed,
+/// and then keys kept inside the bucket.
+/// </summary>
+public sealed class UnsignedStorageTests(ServiceFixture services, AnonymousWritesFixture open)
+    : IClassFixture<ServiceFixture>, IClassFixture<AnonymousWritesFixture>
 {
     [Fact]
     public async Task Objects_are_served_unsigned_in_both_addressing_styles()
@@ -21,13 +25,34 @@ public sealed class UnsignedStorageTests(ServiceFixture services) : IClassFixtur
         Assert.Equal(1200, path.Length);
     }
 
+    [Theory]
+    [InlineData("releases/1/Android/Android")]
+    [InlineData("uploads/new.txt")]
+    public async Task Without_credentials_the_bucket_refuses_every_upload_and_keeps_its_objects(string key)
+    {
+        var url = new Uri(services.Host.BucketUrl("fixture-bucket"), key);
+        using var before = await services.Client.GetAsync(url);
+        var original = await before.Content.ReadAsByteArrayAsync();
+
+        using (var put = await services.Client.PutAsync(url, new ByteArrayContent(Encoding.UTF8.GetBytes("replaced by anyone"))))
+        {
+            Assert.Equal(HttpStatusCode.Forbidden, put.StatusCode);
+            Assert.Contains("<Code>AccessDenied</Code>", await put.Content.ReadAsStringAsync());
+        }
+
+        using var after = await services.Client.GetAsync(url);
+        Assert.Equal(before.StatusCode, after.StatusCode);
+        if (before.IsSuccessStatusCode)
+            Assert.Equal(original, await after.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
-    public async Task An_upload_shadows_nothing_outside_its_key_and_reads_back()
+    public async Task With_anonymous_writes_allowed_an_upload_shadows_nothing_outside_its_key_and_reads_back()
     {
         var body = Encoding.UTF8.GetBytes("uploaded without keys");
-        using (var put = await services.Client.PutAsync(new Uri(services.Host.BucketUrl("fixture-bucket"), "uploads/open.txt"), new ByteArrayContent(body)))
+        using (var put = await open.Client.PutAsync(new Uri(open.Host.BucketUrl("fixture-bucket"), "uploads/open.txt"), new ByteArrayContent(body)))
             Assert.Equal(HttpStatusCode.OK, put.StatusCode);
-        Assert.Equal(body, await services.Client.GetByteArrayAsync(new Uri(services.Host.BucketUrl("fixture-bucket"), "uploads/open.txt")));
+        Assert.Equal(body, await open.Client.GetByteArrayAsync(new Uri(open.Host.BucketUrl("fixture-bucket"), "uploads/open.txt")));
         // Uploads live in the data folder; the pack stays untouched.
         Assert.False(File.Exists(Path.Combine(FixturePack, "bucket", "fixture-bucket", "uploads", "open.txt")));
     }
@@ -40,13 +65,13 @@ public sealed class UnsignedStorageTests(ServiceFixture services) : IClassFixtur
     public async Task Keys_that_climb_out_of_the_bucket_are_refused(string target)
     {
         using var tcp = new TcpClient();
-        await tcp.ConnectAsync(IPAddress.Loopback, services.Host.Port);
+        await tcp.ConnectAsync(IPAddress.Loopback, open.Host.Port);
         await using var stream = tcp.GetStream();
         await stream.WriteAsync(Encoding.ASCII.GetBytes($"PUT {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 4\r\nConnection: close\r\n\r\nevil"));
         var answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
         Assert.DoesNotMatch(@"^HTTP/1\.1 200", answer);
-        Assert.Empty(Directory.EnumerateFiles(services.DataDirectory, "escape.txt", SearchOption.AllDirectories));
-        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(services.DataDirectory)!, "escape.txt"));
+        Assert.Empty(Directory.EnumerateFiles(open.DataDirectory, "escape.txt", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(open.DataDirectory)!, "escape.txt"));
     }
 
     [Fact]

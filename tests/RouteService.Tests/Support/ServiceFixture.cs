@@ -1,7 +1,7 @@
 namespace CityWalk.RouteService.Tests.Support;
 
 /// <summary>One running host on the fixture pack, shared by the tests of a class.</summary>
-public sealed class ServiceFixture : IAsyncLifetime
+public class ServiceFixture : IAsyncLifetime
 {
     private string? m_DataDirectory;
 
@@ -14,7 +14,14 @@ public sealed class ServiceFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         m_DataDirectory = Services.TempDirectory("data");
-        Host = await Services.Start(Services.Options(dataDirectory: m_DataDirectory));
+        var options = Services.Options(dataDirectory: m_DataDirectory);
+        Configure(options);
+        Host = await Services.Start(options);
+    }
+
+    /// <summary>Changes the services' options before they start.</summary>
+    protected virtual void Configure(RouteServiceOptions options)
+    {
     }
 
     public async Task DisposeAsync()

@@ -58,12 +58,24 @@ public abstract partial class AWS4SignerBase
     [GeneratedRegex(@"\s+")]
     private static partial Regex WhitespaceRuns();
 
-    /// <summary>The header names sorted case-insensitively, lower-cased, joined by ";".</summary>
+    /// <summary>
+    /// The header names lower-cased, sorted by ordinal comparison (the order of the canonical
+    /// header block, so a name with "_" stands at the same place in both), joined by ";".
+    /// </summary>
     public static string CanonicalizeHeaderNames(IDictionary<string, string> headers)
     {
         ArgumentNullException.ThrowIfNull(headers);
-        return string.Join(";", headers.Keys.OrderBy(name => name, StringComparer.OrdinalIgnoreCase)
-            .Select(name => name.ToLowerInvariant()));
+        return string.Join(";", headers.Keys.Select(name => name.ToLowerInvariant()).Order(StringComparer.Ordinal));
+    }
+
+    /// <summary>Sets a header the signer owns, replacing the caller's entry in any letter case, so it is signed once.</summary>
+    protected static void SetOwnHeader(IDictionary<string, string> headers, string name, string value)
+    {
+        foreach (var existing in headers.Keys.Where(key => string.Equals(key, name, StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            headers.Remove(existing);
+        }
+        headers[name] = value;
     }
 
     /// <summary>One "name:value\n" line per header, names lower-cased and ordered, values with whitespace runs collapsed and trimmed.</summary>
@@ -94,12 +106,11 @@ public abstract partial class AWS4SignerBase
             .Append(bodyHash)
             .ToString();
 
-    /// <summary>"/" for an empty path; otherwise the unescaped path encoded once in path mode.</summary>
+    /// <summary>"/" for an empty path; otherwise each segment unescaped and encoded once (<see cref="HttpHelpers.CanonicalPath"/>).</summary>
     public static string CanonicalResourcePath(Uri endpointUri)
     {
         ArgumentNullException.ThrowIfNull(endpointUri);
-        var path = endpointUri.AbsolutePath;
-        return string.IsNullOrEmpty(path) ? "/" : HttpHelpers.UrlEncode(Uri.UnescapeDataString(path), isPath: true);
+        return HttpHelpers.CanonicalPath(endpointUri.AbsolutePath);
     }
 
     public static byte[] DeriveSigningKey(string algorithm, string awsSecretAccessKey, string region, string date, string service)

@@ -6,8 +6,8 @@ namespace Quillon.NetworkingToolkit.AWSUtilities;
 public sealed class AWS4SignerForAuthorizationHeader : AWS4SignerBase
 {
     /// <summary>
-    /// Adds "X-Amz-Date" and "Host" to <paramref name="headers"/> and returns the Authorization
-    /// value covering every header in the map.
+    /// Sets "X-Amz-Date" and "Host" in <paramref name="headers"/> (replacing the caller's entries
+    /// in any letter case) and returns the Authorization value covering every header in the map.
     /// </summary>
     /// <param name="queryParameters">Already encoded query text without "?", or empty.</param>
     /// <param name="bodyHash">Lower-case hex SHA-256 of the body.</param>
@@ -17,8 +17,8 @@ public sealed class AWS4SignerForAuthorizationHeader : AWS4SignerBase
         ArgumentNullException.ThrowIfNull(headers);
         ArgumentNullException.ThrowIfNull(EndpointUri);
         var (timeStamp, dateStamp) = Now();
-        headers[X_Amz_Date] = timeStamp;
-        headers["Host"] = HostHeader();
+        SetOwnHeader(headers, X_Amz_Date, timeStamp);
+        SetOwnHeader(headers, "Host", HostHeader());
         var signedHeaders = CanonicalizeHeaderNames(headers);
         var canonicalHeaders = CanonicalizeHeaders(headers);
         var canonicalQuery = JoinQuery(SplitQuery(queryParameters));

@@ -7,6 +7,7 @@ public static class HttpHelpers
 {
     private const string ValidUrlCharacters = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_.~";
     private const string ValidPathCharacters = ValidUrlCharacters + "/:";
+    private const string ValidSegmentCharacters = ValidUrlCharacters + ":";
     private const string HexDigits = "0123456789ABCDEF";
 
     /// <summary>
@@ -14,10 +15,28 @@ public static class HttpHelpers
     /// and ":" in path mode) and writes every other byte as "%" and two upper-case hex digits, so
     /// each byte is escaped exactly once.
     /// </summary>
-    public static string UrlEncode(string data, bool isPath = false)
+    public static string UrlEncode(string data, bool isPath = false) => Encode(data, isPath ? ValidPathCharacters : ValidUrlCharacters);
+
+    /// <summary>One path segment in the signer's form: as <see cref="UrlEncode"/> in path mode, but a "/" inside it is "%2F".</summary>
+    public static string EncodeSegment(string segment) => Encode(segment, ValidSegmentCharacters);
+
+    /// <summary>
+    /// The signer's canonical form of a percent-encoded path: each segment unescaped and encoded
+    /// once (<see cref="EncodeSegment"/>), so an escaped "/" stays inside its segment. A request is
+    /// sent with exactly this path, so the path that is signed is the path that is sent; the form
+    /// is its own canonical form.
+    /// </summary>
+    public static string CanonicalPath(string escapedPath)
+    {
+        ArgumentNullException.ThrowIfNull(escapedPath);
+        return escapedPath.Length == 0
+            ? "/"
+            : string.Join('/', escapedPath.Split('/').Select(segment => EncodeSegment(Uri.UnescapeDataString(segment))));
+    }
+
+    private static string Encode(string data, string kept)
     {
         ArgumentNullException.ThrowIfNull(data);
-        var kept = isPath ? ValidPathCharacters : ValidUrlCharacters;
         var encoded = new StringBuilder(data.Length * 2);
         foreach (var b in Encoding.UTF8.GetBytes(data))
         {

@@ -6,7 +6,8 @@ namespace Quillon.NetworkingToolkit.AWSUtilities;
 /// <summary>
 /// Where a signed request goes: the bucket of an <see cref="AWSIdentity"/> at Amazon S3's regional
 /// virtual-hosted address, or at the configured endpoint (scheme, host, port, path or
-/// virtual-hosted style).
+/// virtual-hosted style). The path is always in the signer's canonical form
+/// (<see cref="HttpHelpers.CanonicalPath"/>), so what is sent is exactly what is signed.
 /// </summary>
 public static class S3Endpoint
 {
@@ -37,15 +38,15 @@ public static class S3Endpoint
                 escapedKey = escapedKey[prefix.Length..];
             }
         }
-        return Build(identity, region, escapedKey.Length == 0 ? "/" : escapedKey);
+        return Build(identity, region, HttpHelpers.CanonicalPath(escapedKey.Length == 0 ? "/" : escapedKey));
     }
 
-    /// <summary>The URI of object <paramref name="remoteKey"/> in the identity's bucket.</summary>
+    /// <summary>The URI of object <paramref name="remoteKey"/> (unescaped, segments separated by "/") in the identity's bucket.</summary>
     public static Uri ForUpload(string remoteKey, AWSIdentity identity, string region)
     {
         ArgumentNullException.ThrowIfNull(remoteKey);
         ArgumentNullException.ThrowIfNull(identity);
-        var escapedKey = "/" + string.Join("/", remoteKey.Split('/').Select(Uri.EscapeDataString));
+        var escapedKey = "/" + string.Join("/", remoteKey.Split('/').Select(HttpHelpers.EncodeSegment));
         return Build(identity, region, escapedKey);
     }
 

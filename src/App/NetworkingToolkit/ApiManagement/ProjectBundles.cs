@@ -101,12 +101,15 @@ internal static class ProjectBundles
         });
     }
 
-    /// <summary>Counts down each named bundle; the last user unloads it with everything loaded from it.</summary>
+    /// <summary>
+    /// Counts down each named bundle; the last holder unloads it with everything loaded from it. A
+    /// bundle still being opened keeps its place until it opens, and is closed then.
+    /// </summary>
     public static void Release(IEnumerable<string> names, Dictionary<string, AssetBundle?> mapping, Dictionary<string, int> counts)
     {
         foreach (var name in names)
         {
-            if (!mapping.TryGetValue(name, out var bundle) || bundle is null || !counts.TryGetValue(name, out var count))
+            if (!mapping.TryGetValue(name, out var bundle) || !counts.TryGetValue(name, out var count))
             {
                 continue;
             }
@@ -116,8 +119,11 @@ internal static class ProjectBundles
                 continue;
             }
             counts.Remove(name);
-            mapping.Remove(name);
-            bundle.Unload(true);
+            if (bundle is not null)
+            {
+                mapping.Remove(name);
+                bundle.Unload(true);
+            }
         }
     }
 }

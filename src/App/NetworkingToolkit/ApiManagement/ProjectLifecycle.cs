@@ -85,15 +85,17 @@ internal sealed class ProjectLifecycle(
         var app = ApiManager.m_LoadedApplication;
         var acquired = new List<string>();
         var pending = new List<BundleFileLoad>();
+        // Bundles another start is still opening: this start holds them too and waits for them.
+        var shared = new List<string>();
         var errors = 0;
         foreach (var name in names)
         {
-            if (mapping.ContainsKey(name))
+            if (mapping.TryGetValue(name, out var present))
             {
-                if (counts.TryGetValue(name, out var count))
+                Acquire(name, acquired);
+                if (present is null)
                 {
-                    counts[name] = count + 1;
-                    acquired.Add(name);
+                    shared.Add(name);
                 }
                 continue;
             }
@@ -102,6 +104,7 @@ internal sealed class ProjectLifecycle(
             if (slipstream)
             {
                 mapping[name] = null;
+                Acquire(name, acquired);
                 var shipped = Path.Combine((applicationInfo ?? ApiManager.instance!.applicationInfo).streamingAssetsPath, name);
                 if (File.Exists(shipped))
                 {
@@ -113,7 +116,7 @@ internal sealed class ProjectLifecycle(
                 }
                 else
                 {
-                    mapping.Remove(name);
+                    Forget(name);
                     errors++;
                     log.LogWarning(name + " not found in streaming assets");
                 }
@@ -139,11 +142,12 @@ internal sealed class ProjectLifecycle(
                 if (refusal is not null)
                 {
                     log.LogError(refusal);
-                    yield return RollBack(pending, acquired);
+                    yield return RollBack(pending, shared, acquired);
                     onLoaded?.Invoke(false);
                     yield break;
                 }
                 mapping[name] = null;
+                Acquire(name, acquired);
                 pending.Add(Load(local!.FullName, name, acquired, () =>
                 {
                     errors++;
@@ -153,17 +157,16 @@ internal sealed class ProjectLifecycle(
             else if (uri is not null && environment.bundleCache.IsVersionCached(name, hash))
             {
                 mapping[name] = null;
+                Acquire(name, acquired);
                 var request = environment.bundleCache.GetAssetBundle(uri.AbsoluteUri, hash);
                 yield return request.SendWebRequest();
                 if (request.assetBundle is { } bundle)
                 {
-                    mapping[name] = bundle;
-                    counts[name] = 1;
-                    acquired.Add(name);
+                    Opened(name, bundle);
                 }
                 else
                 {
-                    mapping.Remove(name);
+                    Forget(name);
                     log.LogError(string.Format(CultureInfo.InvariantCulture, "{0} produced {1}", uri.AbsoluteUri, request.error));
                 }
             }
@@ -186,13 +189,25 @@ internal sealed class ProjectLifecycle(
                     yield return null;
                 }
             }
-            if (errors > 0)
+        }
+        while (shared.Any(IsOpening))
+        {
+            yield return null;
+        }
+        foreach (var name in shared.Where(name => !mapping.ContainsKey(name)))
+        {
+            log.LogError($"{name}, which another project was opening, failed to load");
+            if (fromDisk || slipstream)
             {
-                log.LogError("Error");
-                ProjectBundles.Release(acquired, mapping, counts);
-                onLoaded?.Invoke(false);
-                yield break;
+                errors++;
             }
+        }
+        if (errors > 0)
+        {
+            log.LogError("Error");
+            ProjectBundles.Release(acquired, mapping, counts);
+            onLoaded?.Invoke(false);
+            yield break;
         }
         loaded.Add(project);
         ProjectBundles.RegisterScene(owner, project, mapping, registry, m_RegisteredScenes);
@@ -200,7 +215,38 @@ internal sealed class ProjectLifecycle(
         yield return Open(project, type, start);
     }
 
-    /// <summary>Starts opening a bundle file; on completion it is stored with one reference, or the failure is counted.</summary>
+    /// <summary>
+    /// One more holder of a bundle, counted when the start takes it (also while it is still being
+    /// opened), so two starts in the same frame hold it twice and one unload never takes it from the other.
+    /// </summary>
+    private void Acquire(string name, List<string> acquired)
+    {
+        counts[name] = counts.GetValueOrDefault(name) + 1;
+        acquired.Add(name);
+    }
+
+    private bool IsOpening(string name) => mapping.TryGetValue(name, out var bundle) && bundle is null;
+
+    /// <summary>A bundle finished opening; when every holder has let go meanwhile, it is closed at once.</summary>
+    private void Opened(string name, AssetBundle bundle)
+    {
+        if (counts.ContainsKey(name))
+        {
+            mapping[name] = bundle;
+            return;
+        }
+        mapping.Remove(name);
+        bundle.Unload(true);
+    }
+
+    /// <summary>A bundle that did not open: no placeholder or count stays behind, so a later start tries it again.</summary>
+    private void Forget(string name)
+    {
+        mapping.Remove(name);
+        counts.Remove(name);
+    }
+
+    /// <summary>Starts opening a bundle file; on completion it is stored for its holders, or the failure is counted.</summary>
     private BundleFileLoad Load(string path, string name, List<string> acquired, Action failed)
     {
         var load = BundleFileLoad.Start(path, owner.Engine.MainThreadQueue);
@@ -208,24 +254,21 @@ internal sealed class ProjectLifecycle(
         {
             if (load.assetBundle is { } bundle)
             {
-                mapping[name] = bundle;
-                counts[name] = 1;
-                acquired.Add(name);
+                Opened(name, bundle);
             }
             else
             {
-                // No placeholder stays behind, so a later start tries this bundle again.
-                mapping.Remove(name);
+                Forget(name);
                 failed();
             }
         };
         return load;
     }
 
-    /// <summary>A start that gives up releases what it took, once the loads it began have ended.</summary>
-    private IEnumerator RollBack(List<BundleFileLoad> pending, List<string> acquired)
+    /// <summary>A start that gives up releases what it took, once the loads it began or waits for have ended.</summary>
+    private IEnumerator RollBack(List<BundleFileLoad> pending, List<string> shared, List<string> acquired)
     {
-        while (pending.Any(load => !load.isDone))
+        while (pending.Any(load => !load.isDone) || shared.Any(IsOpening))
         {
             yield return null;
         }
@@ -257,7 +300,8 @@ internal sealed class ProjectLifecycle(
         pushPopStack.RemoveAt(pushPopStack.Count - 1);
         var previous = pushPopStack[^1];
         pushPopStack.RemoveAt(pushPopStack.Count - 1);
-        owner.StartCoroutine(StartProject(previous, fromDisk: false, TransitionType.None, start: true, null));
+        // Reopened the way this manager opens bundles, so the earlier scene gets its bundles back.
+        owner.StartCoroutine(StartProject(previous, fromDisk: kind == Kind.PlainFiles, TransitionType.None, start: true, null));
     }
 
     public void RestartProject(Project project)

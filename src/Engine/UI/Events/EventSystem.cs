@@ -12,6 +12,7 @@ namespace CityWalk.Engine.UI;
 public sealed class EventSystem : Behaviour
 {
     private readonly PointerEventData m_Pointer = new();
+    private readonly List<Graphic> m_Hits = new();
     private GameObject? m_Selected;
 
     /// <summary>Screen pixels the pressed pointer must travel before a drag begins.</summary>
@@ -81,6 +82,25 @@ public sealed class EventSystem : Behaviour
 
     private Graphic? HitAt(Vector2 position) => UiSystem.For(Engine).Raycast(position);
 
+    /// <summary>
+    /// What takes a drag or the wheel at <paramref name="position"/>: the nearest handler above the
+    /// topmost hit. A hit on a world-space canvas (a marker, the location dot: things on the map)
+    /// that handles no such gesture lets it through to what lies beneath, so the map under a marker
+    /// still pans and zooms; screen-space UI (panels, popups) keeps blocking what it does not handle.
+    /// </summary>
+    private GameObject? GestureTarget<T>(Vector2 position) where T : class
+    {
+        UiSystem.For(Engine).RaycastAll(position, m_Hits);
+        foreach (var hit in m_Hits)
+        {
+            if (UiEvents.GetHandler<T>(hit.gameObject) is { } handler)
+                return handler;
+            if (hit.GetComponentInParent<Canvas>() is not { renderMode: RenderMode.WorldSpace })
+                return null;
+        }
+        return null;
+    }
+
     private void Move(Vector2 position)
     {
         var p = m_Pointer;
@@ -121,7 +141,7 @@ public sealed class EventSystem : Behaviour
 
         p.pointerPress = UiEvents.ExecuteHierarchy<IPointerDownHandler>(hitObject, p, static (h, d) => h.OnPointerDown(d));
         p.pointerClick = UiEvents.GetHandler<IPointerClickHandler>(hitObject);
-        p.pointerDrag = UiEvents.GetHandler<IDragHandler>(hitObject);
+        p.pointerDrag = GestureTarget<IDragHandler>(position);
         if (p.pointerDrag is not null)
             UiEvents.Execute<IInitializePotentialDragHandler>(p.pointerDrag, p, static (h, d) => h.OnInitializePotentialDrag(d));
     }
@@ -150,7 +170,7 @@ public sealed class EventSystem : Behaviour
     {
         var p = m_Pointer;
         p.scrollDelta = wheel;
-        UiEvents.ExecuteHierarchy<IScrollHandler>(p.pointerCurrentRaycast?.gameObject ?? HitAt(p.position)?.gameObject, p, static (h, d) => h.OnScroll(d));
+        UiEvents.Execute<IScrollHandler>(GestureTarget<IScrollHandler>(p.position), p, static (h, d) => h.OnScroll(d));
         p.scrollDelta = 0;
     }
 

@@ -61,10 +61,11 @@ public sealed class UiDriver
     /// white space as one space). The tap lands on whatever takes pointer events there: the label
     /// itself or the button it sits on; fails when nothing does or an unrelated element covers it.
     /// </summary>
-    public void TapText(string text)
+    /// <param name="within">Only labels inside this element count; null for the whole screen.</param>
+    public void TapText(string text, GameObject? within = null)
     {
-        var label = FindVisibleText(text)
-            ?? throw new InvalidOperationException($"No visible text \"{text}\".");
+        var label = FindVisibleText(text, within)
+            ?? throw new InvalidOperationException($"No visible text \"{text}\"" + (within is null ? "." : $" in '{within.name}'."));
         var point = VisibleCenter(label);
         var hit = Ui.Raycast(point);
         if (hit is null || !Shows(label, hit))
@@ -77,26 +78,26 @@ public sealed class UiDriver
     /// Labels drawn in the last frame: active, laid out, not transparent, with text, and at least
     /// partly inside the screen and their clip. A label under a popup still counts.
     /// </summary>
-    public IReadOnlyList<Text> VisibleTextElements()
+    public IReadOnlyList<Text> VisibleTextElements(GameObject? within = null)
     {
         var frame = Engine.Time.frameCount;
         var screen = new Rect(0, 0, Ui.screenSize.X, Ui.screenSize.Y);
         return Engine.FindObjectsOfType<Text>()
-            .Where(t => t.isActiveAndEnabled && t.laidOutFrame >= frame - 1 && t.drawColor.a > 0 && !string.IsNullOrWhiteSpace(t.text)
+            .Where(t => (within is null || t.transform.IsChildOf(within.transform)) && t.isActiveAndEnabled && t.laidOutFrame >= frame - 1 && t.drawColor.a > 0 && !string.IsNullOrWhiteSpace(t.text)
                 && t.screenRect.Overlaps(screen) && (t.clipRect is not { } clip || t.screenRect.Overlaps(clip)))
             .ToList();
     }
 
     /// <summary>The texts of <see cref="VisibleTextElements"/>, white space runs as one space, in screen order (top to bottom, left to right).</summary>
-    public IReadOnlyList<string> VisibleTexts() =>
-        VisibleTextElements().OrderBy(t => t.screenRect.y).ThenBy(t => t.screenRect.x).Select(t => NormalizeSpace(t.text)).ToList();
+    public IReadOnlyList<string> VisibleTexts(GameObject? within = null) =>
+        VisibleTextElements(within).OrderBy(t => t.screenRect.y).ThenBy(t => t.screenRect.x).Select(t => NormalizeSpace(t.text)).ToList();
 
     /// <summary>The visible label showing exactly this text (white space runs as one space); the topmost when several do.</summary>
-    public Text? FindVisibleText(string text)
+    public Text? FindVisibleText(string text, GameObject? within = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         var wanted = NormalizeSpace(text);
-        var matches = VisibleTextElements().Where(t => NormalizeSpace(t.text) == wanted).ToList();
+        var matches = VisibleTextElements(within).Where(t => NormalizeSpace(t.text) == wanted).ToList();
         return matches.FirstOrDefault(t => Ui.Raycast(VisibleCenter(t)) is { } hit && Shows(t, hit))
             ?? matches.FirstOrDefault();
     }

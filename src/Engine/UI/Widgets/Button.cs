@@ -7,16 +7,12 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public EngineEvent onClick { get; } = new();
 
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        if (IsInteractable())
-            onClick.Invoke();
-    }
+    public void OnPointerClick(PointerEventData eventData) => Press();
 
-    /// <summary>Clicks the button from code, as a tap would.</summary>
+    /// <summary>Clicks the button from code, as a tap would. Every listener runs; a throwing one is logged by name.</summary>
     public void Press()
     {
         if (IsInteractable())
-            onClick.Invoke();
+            onClick.Invoke(Engine, "onClick listener");
     }
 }

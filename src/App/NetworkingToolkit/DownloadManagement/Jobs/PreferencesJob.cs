@@ -53,6 +53,10 @@ public class PreferencesJob : Job
                 completedHandler(request, true);
                 yield break;
             }
+            if (request.error != WebRequestErrors.Aborted)
+            {
+                m_Manager.Debug.LogError($"{request.error}: {request.url}");
+            }
             completedHandler(request, false);
             yield break;
         }

@@ -1,0 +1,85 @@
+using System.Runtime.InteropServices;
+using CityWalk.Engine;
+using CityWalk.Engine.Media;
+using CityWalk.Engine.UI;
+
+namespace CityWalk.Window.Tests;
+
+/// <summary>
+/// Input shorter than a frame, as a touchpad tap makes it: the X server is told to press and
+/// release at once (XTest), so both reach the window between two frames.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class QuickInputWindowTests(WindowFixture window)
+{
+    [WindowFact]
+    public void A_press_and_release_within_one_frame_click_the_button_under_the_pointer()
+    {
+        var host = window.Host;
+        var canvas = UiFactory.CreateCanvas(host.Engine, "QuickTap", sortingOrder: 1000);
+        try
+        {
+            var button = UiFactory.CreateButton(canvas.transform, "Everywhere", "tap", color: Color32.White);
+            button.GetComponent<RectTransform>()!.Stretch();
+            var clicks = 0;
+            button.onClick.AddListener(() => clicks++);
+            host.Step();
+            var layout = host.Window.Layout;
+            Raylib_cs.Raylib.SetMousePosition((int)(layout.X + layout.Width / 2), (int)(layout.Y + layout.Height / 2));
+            host.Step();
+            host.Step();
+
+            using (var x = XTest.Open())
+            {
+                x.Click();
+            }
+            for (var i = 0; i < 3; i++)
+            {
+                host.Step();
+            }
+
+            Assert.Equal(1, clicks);
+        }
+        finally
+        {
+            host.Engine.Destroy(canvas.gameObject);
+            host.Step();
+        }
+    }
+
+    /// <summary>The X test extension: input as if from the devices, on the display the window is on.</summary>
+    private sealed class XTest : IDisposable
+    {
+        private readonly nint m_Display;
+
+        private XTest(nint display) => m_Display = display;
+
+        public static XTest Open()
+        {
+            var display = XOpenDisplay(null);
+            return display == 0 ? throw new InvalidOperationException("the X display could not be opened") : new XTest(display);
+        }
+
+        /// <summary>Left button down and up with nothing between, sent together.</summary>
+        public void Click()
+        {
+            XTestFakeButtonEvent(m_Display, 1, 1, 0);
+            XTestFakeButtonEvent(m_Display, 1, 0, 0);
+            XSync(m_Display, 0);
+        }
+
+        public void Dispose() => XCloseDisplay(m_Display);
+
+        [DllImport("libX11.so.6")]
+        private static extern nint XOpenDisplay(string? name);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XCloseDisplay(nint display);
+
+        [DllImport("libX11.so.6")]
+        private static extern int XSync(nint display, int discard);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
+    }
+}
