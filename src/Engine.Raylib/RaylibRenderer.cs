@@ -59,6 +59,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
     /// </summary>
     public Func<string>? OutsideKey { get; set; }
 
+    /// <summary>Seconds the last frame spent replaying its draw lists (cameras and UI into the phone's screen); 0 for a frame not drawn.</summary>
+    public double LastDrawSeconds { get; private set; }
+
     public void BeginFrame(Time time)
     {
         if (m_InFrame)
@@ -86,9 +89,11 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
         var changed = m_Shown.Update(m_Cameras, m_Ui, $"{m_Window.WindowWidth}x{m_Window.WindowHeight}|{m_Window.ScreenSize}|{OutsideKey?.Invoke()}");
         if (!changed && m_Window.Draws == m_WindowDrawsShown && m_SincePresent.Elapsed.TotalSeconds < MaxIdleSeconds)
         {
+            LastDrawSeconds = 0;
             m_Window.Idle();
             return;
         }
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var ordered = RenderOrder.Cameras(m_Cameras).ToList();
         var scene = m_Window.Scene3D;
         foreach (var pass in ordered.Where(p => p.Target is not null))
@@ -111,6 +116,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
             }
             DrawScreenOverlay?.Invoke();
         });
+        LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         m_Window.Present(DrawPanel);
         FramesPresented++;
         m_SincePresent.Restart();

@@ -22,6 +22,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     private int m_ScreenHeight;
     private readonly System.Diagnostics.Stopwatch m_SinceFrame = System.Diagnostics.Stopwatch.StartNew();
     private bool m_Disposed;
+    private long m_LastPresentEnd;
 
     private RaylibWindow(WindowOptions options)
     {
@@ -150,10 +151,37 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
     }
 
+    /// <summary>Seconds the last <see cref="Present"/> worked, without the wait for the next frame's turn.</summary>
+    public double LastPresentSeconds { get; private set; }
+
+    /// <summary>Seconds the last <see cref="Present"/> waited for the next frame's turn (the frame-rate limit).</summary>
+    public double LastWaitSeconds { get; private set; }
+
     /// <summary>Shows the phone (frame and screen) and whatever <paramref name="drawPanel"/> draws beside it, then swaps.</summary>
     public void Present(Action<Rectangle>? drawPanel = null)
     {
         Draws++;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Show(drawPanel);
+        }
+        finally
+        {
+            var end = System.Diagnostics.Stopwatch.GetTimestamp();
+            // raylib waits inside EndDrawing until a frame's time has passed since it last returned:
+            // that wait is idle time, not presenting, so it is taken out.
+            var waited = m_Options.TargetFps > 0 && m_LastPresentEnd != 0
+                ? Math.Clamp((m_LastPresentEnd - start) / (double)System.Diagnostics.Stopwatch.Frequency + 1.0 / m_Options.TargetFps, 0, (end - start) / (double)System.Diagnostics.Stopwatch.Frequency)
+                : 0;
+            LastPresentSeconds = (end - start) / (double)System.Diagnostics.Stopwatch.Frequency - waited;
+            LastWaitSeconds = waited;
+            m_LastPresentEnd = end;
+        }
+    }
+
+    private void Show(Action<Rectangle>? drawPanel)
+    {
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Color(38, 41, 46, 255));
         var layout = Layout;
@@ -177,13 +205,17 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     /// </summary>
     public void Idle()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.PollInputEvents();
+        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastWaitSeconds = 0;
         if (m_Options.TargetFps > 0)
         {
             var due = 1.0 / m_Options.TargetFps - m_SinceFrame.Elapsed.TotalSeconds;
             if (due > 0)
             {
                 Raylib_cs.Raylib.WaitTime(due);
+                LastWaitSeconds = due;
             }
         }
         m_SinceFrame.Restart();

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CityWalk.Engine.Device;
 using CityWalk.Engine.Logging;
+using CityWalk.Engine.Timing;
 using Raylib_cs;
 
 namespace CityWalk.Engine.Raylib;
@@ -39,7 +40,9 @@ public sealed class SimulatorPanel
 
     /// <summary>
     /// Everything the panel shows, and the mouse it reacts to, as one key: the window draws the
-    /// panel again when the key changes (its buttons are read while it is drawn).
+    /// panel again when the key changes (its buttons are read while it is drawn). The frame
+    /// figures are left out: they change every frame, and are brought up to date whenever the
+    /// window draws, at least once a second.
     /// </summary>
     public string StateKey()
     {
@@ -52,6 +55,9 @@ public sealed class SimulatorPanel
             $"{mouse.X},{mouse.Y}|{(bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)}");
     }
 
+    /// <summary>The window's frame figures, shown under the title when set.</summary>
+    public FrameStats? Stats { get; set; }
+
     public void Draw(Rectangle area)
     {
         var sim = m_Controls.Simulator;
@@ -60,7 +66,12 @@ public sealed class SimulatorPanel
         var y = area.Y + Pad;
         var w = area.Width - 2 * Pad;
         Text("Device simulator", x, y, 20f, Ink);
-        y += 34f;
+        y += 26f;
+        if (Stats is { Frames: > 0 } stats)
+        {
+            Text(stats.RecentLine(), x, y, Small, Dim);
+        }
+        y += 22f;
 
         y = Section("Network  (F2)", x, y);
         var net = sim.network.internetReachability;
