@@ -40,6 +40,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>Seconds the last frame spent replaying its draw lists (cameras and UI into the phone's screen).</summary>
+    public double LastDrawSeconds { get; private set; }
+
     public void BeginFrame(Time time)
     {
         if (m_InFrame)
@@ -63,6 +66,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
             throw new InvalidOperationException("EndFrame was called without BeginFrame.");
         }
         m_InFrame = false;
+        var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var ordered = RenderOrder.Cameras(m_Cameras).ToList();
         var scene = m_Window.Scene3D;
         foreach (var pass in ordered.Where(p => p.Target is not null))
@@ -85,6 +89,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
             }
             DrawScreenOverlay?.Invoke();
         });
+        LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         m_Window.Present(DrawPanel);
         FramesRendered++;
     }

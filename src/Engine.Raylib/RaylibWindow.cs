@@ -21,6 +21,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     private int m_ScreenWidth;
     private int m_ScreenHeight;
     private bool m_Disposed;
+    private long m_LastPresentEnd;
 
     private RaylibWindow(WindowOptions options)
     {
@@ -141,8 +142,35 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
     }
 
+    /// <summary>Seconds the last <see cref="Present"/> worked, without the wait for the next frame's turn.</summary>
+    public double LastPresentSeconds { get; private set; }
+
+    /// <summary>Seconds the last <see cref="Present"/> waited for the next frame's turn (the frame-rate limit).</summary>
+    public double LastWaitSeconds { get; private set; }
+
     /// <summary>Shows the phone (frame and screen) and whatever <paramref name="drawPanel"/> draws beside it, then swaps.</summary>
     public void Present(Action<Rectangle>? drawPanel = null)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            Show(drawPanel);
+        }
+        finally
+        {
+            var end = System.Diagnostics.Stopwatch.GetTimestamp();
+            // raylib waits inside EndDrawing until a frame's time has passed since it last returned:
+            // that wait is idle time, not presenting, so it is taken out.
+            var waited = m_Options.TargetFps > 0 && m_LastPresentEnd != 0
+                ? Math.Clamp((m_LastPresentEnd - start) / (double)System.Diagnostics.Stopwatch.Frequency + 1.0 / m_Options.TargetFps, 0, (end - start) / (double)System.Diagnostics.Stopwatch.Frequency)
+                : 0;
+            LastPresentSeconds = (end - start) / (double)System.Diagnostics.Stopwatch.Frequency - waited;
+            LastWaitSeconds = waited;
+            m_LastPresentEnd = end;
+        }
+    }
+
+    private void Show(Action<Rectangle>? drawPanel)
     {
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Color(38, 41, 46, 255));

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using CityWalk.Engine.Device;
 using CityWalk.Engine.Logging;
+using CityWalk.Engine.Timing;
+using CityWalk.Engine.UI;
 using Raylib_cs;
 
 namespace CityWalk.Engine.Raylib;
@@ -17,6 +19,7 @@ public sealed class SimulatorPanel
     private const float Row = 24f;
     private const float Small = 14f;
     private const float Normal = 16f;
+    private const float LogSize = 12f;
 
     private static readonly Color Back = new(28, 30, 34, 255);
     private static readonly Color Ink = new(225, 228, 232, 255);
@@ -37,6 +40,9 @@ public sealed class SimulatorPanel
         m_Log = log;
     }
 
+    /// <summary>The window's frame figures, shown under the title when set.</summary>
+    public FrameStats? Stats { get; set; }
+
     public void Draw(Rectangle area)
     {
         var sim = m_Controls.Simulator;
@@ -45,7 +51,12 @@ public sealed class SimulatorPanel
         var y = area.Y + Pad;
         var w = area.Width - 2 * Pad;
         Text("Device simulator", x, y, 20f, Ink);
-        y += 34f;
+        y += 26f;
+        if (Stats is { Frames: > 0 } stats)
+        {
+            Text(stats.RecentLine(), x, y, Small, Dim);
+        }
+        y += 22f;
 
         y = Section("Network  (F2)", x, y);
         var net = sim.network.internetReachability;
@@ -129,14 +140,29 @@ public sealed class SimulatorPanel
             return;
         }
         Raylib_cs.Raylib.DrawRectangleRec(box, new Color(18, 19, 22, 255));
-        var lineHeight = m_Font.Metrics.LineHeight(12f);
-        var lines = m_Log!.Last((int)(box.Height / lineHeight));
-        Raylib_cs.Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
-        var y = box.Y + 2f;
-        foreach (var entry in lines)
+        var lineHeight = m_Font.Metrics.LineHeight(LogSize);
+        var room = Math.Max(1, (int)(box.Height / lineHeight));
+        // Long lines wrap to the box; the newest lines fill it from the bottom up.
+        var lines = new List<(string text, Color colour)>();
+        var settings = new TextSettings(LogSize, verticalOverflow: VerticalWrapMode.Overflow);
+        foreach (var entry in m_Log!.Last(room).Reverse())
         {
             var colour = entry.level switch { LogLevel.Error => Bad, LogLevel.Warning => Warn, LogLevel.Debug => Dim, _ => Ink };
-            m_Font.DrawText(entry.message, box.X + 4f, y, 12f, colour);
+            var wrapped = TextLayout.Layout(entry.message, m_Font.Metrics, settings, box.Width - 8f, 0).lines;
+            for (var i = wrapped.Count - 1; i >= 0 && lines.Count < room; i--)
+            {
+                lines.Add((wrapped[i].text, colour));
+            }
+            if (lines.Count >= room)
+            {
+                break;
+            }
+        }
+        Raylib_cs.Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+        var y = box.Y + 2f;
+        for (var i = lines.Count - 1; i >= 0; i--)
+        {
+            m_Font.DrawText(lines[i].text, box.X + 4f, y, LogSize, lines[i].colour);
             y += lineHeight;
         }
         Raylib_cs.Raylib.EndScissorMode();

@@ -30,7 +30,7 @@ public sealed class WindowHost : IDisposable
         };
         m_ExtraSinks = extraSinks;
         Engine = NewEngine();
-        Panel = new SimulatorPanel(Controls, window.Font, Log);
+        Panel = new SimulatorPanel(Controls, window.Font, Log) { Stats = Stats };
         Renderer.DrawPanel = Panel.Draw;
         Renderer.DrawScreenOverlay = DrawPinchFingers;
         if (window.Font.Warning is { } fontWarning)
@@ -122,6 +122,9 @@ public sealed class WindowHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>Frame rate and frame-time split of this window's frames.</summary>
+    public FrameStats Stats { get; } = new();
+
     private volatile bool m_CloseRequested;
 
     /// <summary>
@@ -148,7 +151,9 @@ public sealed class WindowHost : IDisposable
         HandleShortcuts();
         var (w, h) = (Simulator.screen.width, Simulator.screen.height);
         Window.SetScreenSize(w, h);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Frame();
+        RecordFrame(start);
         Simulator.Advance(Engine.Time.deltaTime);
         FramesRun++;
         if (Controls.ScreenshotRequested)
@@ -165,6 +170,16 @@ public sealed class WindowHost : IDisposable
                 Engine.Log.LogError($"The screenshot could not be saved to {path}: {e.Message}");
             }
         }
+    }
+
+    private void RecordFrame(long start)
+    {
+        var total = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var draw = Renderer.LastDrawSeconds * 1000;
+        var present = Window.LastPresentSeconds * 1000;
+        // What is neither drawing, presenting nor raylib's wait for the frame's turn is the update.
+        var update = Math.Max(0, total - draw - present - Window.LastWaitSeconds * 1000);
+        Stats.Add(start / (double)System.Diagnostics.Stopwatch.Frequency, new FrameSplit(update, draw, present));
     }
 
     /// <summary>Writes what the phone's screen showed in the last frame as a PNG.</summary>

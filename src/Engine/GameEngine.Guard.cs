@@ -26,7 +26,7 @@ public sealed partial class GameEngine
     }
 
     /// <summary>"Type on 'name'" for a component's method, else "Type.Method" (a lambda by the method it was written in).</summary>
-    public static string Describe(Delegate callback)
+    internal static string Describe(Delegate callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         if (callback.Target is EngineObject source)

@@ -77,8 +77,8 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
     }
 
     /// <summary>
-    /// Routes without bounds of their own (north bound 0 or NaN) take the theme's bounds, and then,
-    /// when their zoom range is not given, the theme's zoom range.
+    /// Routes without bounds of their own (north bound 0 or NaN) take the theme's bounds, and then
+    /// the theme's minimum and maximum zoom where they give none of their own.
     /// </summary>
     protected static void ApplyThemeBounds(Theme theme)
     {
@@ -93,9 +93,13 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
             details.east_bound = theme.theme.east_bound;
             details.south_bound = theme.theme.south_bound;
             details.west_bound = theme.theme.west_bound;
-            if (details.min_zoom == 0 || details.max_zoom == 0)
+            // A zoom the route gives itself wins; only a missing one comes from the theme.
+            if (details.max_zoom == 0)
             {
                 details.max_zoom = theme.theme.max_zoom;
+            }
+            if (details.min_zoom == 0)
+            {
                 details.min_zoom = theme.theme.min_zoom;
             }
         }

@@ -129,8 +129,44 @@ public sealed partial class ContentCheck
         }
         else
         {
-            m_Failures[key] = request.error ?? request.result.ToString();
+            var error = request.error ?? request.result.ToString();
+            m_Failures[key] = ServiceMessage(request) is { } message ? $"{error}: {message}" : error;
         }
+    }
+
+    /// <summary>
+    /// What the service said with a refusal: the "message" of a JSON error record, or a short plain
+    /// text answer; nothing for HTML pages or binary bodies. The report masks tokens in it.
+    /// </summary>
+    private static string? ServiceMessage(WebRequest request)
+    {
+        if (request.responseCode < 400 || request.downloadHandler?.text is not { Length: > 0 } body)
+        {
+            return null;
+        }
+        var trimmed = body.Trim();
+        if (trimmed.StartsWith('{'))
+        {
+            try
+            {
+                using var json = System.Text.Json.JsonDocument.Parse(trimmed);
+                return json.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                    && json.RootElement.TryGetProperty("message", out var message) && message.ValueKind == System.Text.Json.JsonValueKind.String
+                    ? Shorten(message.GetString()!)
+                    : null;
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                return null;
+            }
+        }
+        return trimmed.StartsWith('<') || trimmed.Any(c => char.IsControl(c) && c is not ('\n' or '\r' or '\t')) ? null : Shorten(trimmed);
+    }
+
+    private static string? Shorten(string text)
+    {
+        var line = text.Split('\n', 2)[0].Trim();
+        return line.Length == 0 ? null : line.Length <= 200 ? line : line[..200] + "…";
     }
 
     /// <summary>Each answer the app could not read, once.</summary>

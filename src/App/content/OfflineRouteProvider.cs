@@ -130,8 +130,10 @@ public class OfflineRouteProvider : AbstractRouteProvider
     {
         yield return null;
         var cache = Cache;
+        // The same set the online provider downloads: route, retailer and discount images.
         var images = app.themes.SelectMany(t => t.routes).Select(r => r.image)
             .Concat(app.retailers.Select(r => r.image))
+            .Concat(app.retailers.Select(r => r.discount.image))
             .Where(i => i.url.Length > 0);
         onComplete(images.All(i => cache.FileExists(cache.ToLocalFile(i.url))), false);
     }

@@ -63,7 +63,8 @@ public class RouteObject : ICachable, IDeletable
         {
             return false;
         }
-        cache.LogWarning(pois);
+        // The stored answer itself can be tens of kilobytes: the log gets its size, not its text.
+        cache.LogWarning("Stored POIs of route " + id + " found (" + pois.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)");
         if (!JsonReader.TryCreate<RoutepoisRoot>(pois, out var root, out var error))
         {
             cache.LogWarning("Stored POIs of route " + id + " unreadable: " + error);

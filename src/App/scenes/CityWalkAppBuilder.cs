@@ -56,6 +56,8 @@ public sealed class CityWalkAppBuilder
                 reachability = m_Options.reachability,
                 urlOpener = m_MapOptions.urlOpener,
                 downloadProgress = m_Assets.Get<Generics.Variables.FloatVariable>("DownloadProgress"),
+                debugTapCount = m_MapOptions.testModeTaps,
+                debugTapWindowSeconds = m_MapOptions.testModeTapSeconds,
             },
         };
         scenes.RegisterScene(SceneSwitcher.MAP_SCENE, map.Build);

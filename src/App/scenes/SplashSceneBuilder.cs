@@ -47,6 +47,12 @@ public sealed class SplashSceneBuilder
         setter.Variable = new FloatReference { UseConstant = false, Variable = m_ImagesProgress };
         setter.Max = new FloatReference(100);
         setter.Image = fill;
+        var segment = UiFactory.CreateImage(track.transform, "Working", new Color32(255, 255, 255, 170));
+        segment.cornerRadius = 5;
+        segment.raycastTarget = false;
+        var sweep = track.gameObject.AddComponent<StartupProgressSweep>();
+        sweep.fill = fill;
+        sweep.segment = segment;
 
         canvas.gameObject.AddComponent<SplashScreen>().manager = m_Manager;
     }

@@ -99,34 +99,36 @@ public sealed partial class ZoomableMapSceneBuilder
         IconButton(panel, "MenuClose", "close", new Vector2(1, 1), new Vector2(-Margin, -Margin)).onClick.AddListener(() => menu.OnToggleMenu(false));
         var rowSize = new Vector2(MenuWidth - 48, MenuRow);
 
-        var dropdownButton = PlacedButton(panel, "ThemeDropdownButton", "", TopCenter, Row(0), rowSize, false);
-        var dropdownLabel = dropdownButton.GetComponentInChildren<Text>(includeInactive: true)!;
-        var selection = dropdownLabel.gameObject.AddComponent<DropdownSelectionSetter>();
-        selection.localization = m_Screens!.localization;
+        var (dropdownButton, selection, themeList, dropdown) = Dropdown(panel, "Theme", Row(0), rowSize, DropdownType.Themes,
+            m_Container.getThemes().Count);
+        themeDropdown = dropdown;
         selection.SetTextTo(TovoContainer.ALL_ROUTES);
-        var arrow = UiFactory.CreateImage(dropdownButton.transform, "Arrow", AppLook.Ink, new Vector2(18, 12));
-        arrow.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(18, 12));
-        arrow.raycastTarget = false;
 
         var myRoutes = TermButton(panel, "MyRoutesButton", TovoContainer.MY_ROUTES, TopCenter, Row(1), rowSize, true);
         var allRoutes = TermButton(panel, "AllRoutesButton", TovoContainer.ALL_ROUTES, TopCenter, Row(2), rowSize, true);
-        var account = TermButton(panel, "AccountButton", "login", TopCenter, Row(3), rowSize, false);
-        var language = TermButton(panel, "LanguageButton", "language", TopCenter, Row(4), rowSize, false);
-        var tutorial = TermButton(panel, "TutorialButton", "tutorial", TopCenter, Row(5), rowSize, false);
+        var hasRetailers = m_Container.getRetailers().Count > 0;
+        var next = hasRetailers ? 4 : 3;
+        var account = TermButton(panel, "AccountButton", "login", TopCenter, Row(next), rowSize, false);
+        var language = TermButton(panel, "LanguageButton", "language", TopCenter, Row(next + 1), rowSize, false);
+        var tutorial = TermButton(panel, "TutorialButton", "tutorial", TopCenter, Row(next + 2), rowSize, false);
         tutorial.gameObject.AddComponent<TutorialDisabler>().container = m_Container;
-        var infoButton = TermButton(panel, "InfoButton", "info", TopCenter, Row(6), rowSize, false);
-
-        var entries = UiFactory.CreateImage(panel, "ThemeEntries", AppLook.Card, new Vector2(rowSize.X, 320));
-        entries.rectTransform.Place(TopCenter, Row(0) - new Vector2(0, MenuRow + 4), new Vector2(rowSize.X, 320));
-        entries.cornerRadius = 12;
-        var list = ScrollList(entries.transform, "ThemeList", 0);
-        var dropdownAnimator = entries.gameObject.AddComponent<Animator>();
-        dropdownAnimator.runtimeAnimatorController = PanelMachines.Dropdown();
-        themeDropdown = entries.gameObject.AddComponent<DropdownController>();
-        themeDropdown._animator = dropdownAnimator;
-        themeDropdown.m_Type = DropdownType.Themes;
-        themeDropdown.arrow = arrow.transform;
-        dropdownButton.onClick.AddListener(themeDropdown.OnDropdownClick);
+        var infoButton = TermButton(panel, "InfoButton", "info", TopCenter, Row(next + 3), rowSize, false);
+        var retailerList = themeList;
+        if (hasRetailers)
+        {
+            var (_, retailerSelection, list, retailerDropdown) = Dropdown(panel, "Retailer", Row(3), rowSize,
+                DropdownType.RetailerCategories, m_Container.getRetailers().Select(r => r.retailer.subtype).Distinct().Count());
+            retailerSelection.SetTextToRetailers(DropdownSelectionSetter.ALL_RETAILERS);
+            retailerList = list;
+            Listen(panel, "RetailerLabelListener", m_Assets.Get<GameEvent>(CHANGE_RETAILERS_FILTER_EVENT_ASSET)).StringResponse.AddListener(category =>
+            {
+                retailerSelection.SetTextToRetailers(category.ToUpperInvariant());
+                retailerDropdown.CloseIfOpen();
+            });
+        }
+        // The open lists lie over the rows below them, so they come last.
+        themeList.parent!.parent!.parent!.SetAsLastSibling();
+        retailerList.parent!.parent!.parent!.SetAsLastSibling();
 
         menuLogic = panel.gameObject.AddComponent<MenuLogic>();
         menuLogic.container = m_Container;
@@ -135,8 +137,8 @@ public sealed partial class ZoomableMapSceneBuilder
         menuLogic.myRoutesButton = myRoutes;
         menuLogic.allRoutesButton = allRoutes;
         menuLogic.accountButton = account.gameObject;
-        menuLogic.dropdownTransform = list;
-        menuLogic.retailersTransform = list;
+        menuLogic.dropdownTransform = themeList;
+        menuLogic.retailersTransform = retailerList;
         menuLogic.changeColorEvent = m_Assets.Get<GameEvent>(CHANGE_COLOR_EVENT_ASSET);
         menuLogic.changeThemeEvent = m_Assets.Get<GameEvent>(CHANGE_THEME_EVENT_ASSET);
         menuLogic.changeRetailersFilterEvent = m_Assets.Get<GameEvent>(CHANGE_RETAILERS_FILTER_EVENT_ASSET);
@@ -161,6 +163,32 @@ public sealed partial class ZoomableMapSceneBuilder
             menu.OnToggleMenu(false);
             appTutorial.ShowTutorial();
         });
+    }
+
+    /// <summary>A drop-down row: a button with the choice and an arrow, and the list of entries that opens under it.</summary>
+    private (Button button, DropdownSelectionSetter label, RectTransform entries, DropdownController controller) Dropdown(
+        RectTransform panel, string name, Vector2 position, Vector2 size, DropdownType type, int entryCount)
+    {
+        var button = PlacedButton(panel, name + "DropdownButton", "", TopCenter, position, size, false);
+        var label = button.GetComponentInChildren<Text>(includeInactive: true)!.gameObject.AddComponent<DropdownSelectionSetter>();
+        label.localization = m_Screens!.localization;
+        var arrow = UiFactory.CreateImage(button.transform, "Arrow", AppLook.Ink, new Vector2(24, 24));
+        arrow.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(24, 24));
+        arrow.sprite = m_Icons?.Get("chevron-down", 48);
+        arrow.raycastTarget = false;
+        var height = Math.Min(320f, entryCount * 62f + 16f);
+        var box = UiFactory.CreateImage(panel, name + "Entries", AppLook.Card, new Vector2(size.X, height));
+        box.rectTransform.Place(TopCenter, position - new Vector2(0, MenuRow + 4), new Vector2(size.X, height));
+        box.cornerRadius = 12;
+        var entries = ScrollList(box.transform, name + "List", 0);
+        var animator = box.gameObject.AddComponent<Animator>();
+        animator.runtimeAnimatorController = PanelMachines.Dropdown();
+        var controller = box.gameObject.AddComponent<DropdownController>();
+        controller._animator = animator;
+        controller.m_Type = type;
+        controller.arrow = arrow.transform;
+        button.onClick.AddListener(controller.OnDropdownClick);
+        return (button, label, entries, controller);
     }
 
     private GameObject? m_AccountPage;

@@ -86,8 +86,8 @@ public sealed partial class ZoomableMapSceneBuilder
         bottomPanel._title = Label(card.transform, "RouteTitle", "", 28, TopLeft, new Vector2(180, -20), new Vector2(340, 40));
         bottomPanel._body = Label(card.transform, "RouteTeaser", "", 19, TopLeft, new Vector2(180, -64), new Vector2(340, 84), color: AppLook.MutedInk);
         bottomPanel._body.ellipsis = true;
-        bottomPanel._distanceWidget = Label(card.transform, "RouteDistance", "", 22, TopLeft, new Vector2(180, -156), new Vector2(80, 30));
-        Label(bottomPanel._distanceWidget.transform, "Unit", "km", 18, new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(36, 30), color: AppLook.MutedInk);
+        bottomPanel._distanceWidget = Label(card.transform, "RouteDistance", "", 22, TopLeft, new Vector2(180, -156), new Vector2(56, 30));
+        Unit(bottomPanel._distanceWidget);
         bottomPanel._timeWidget = Label(card.transform, "RouteDuration", "", 22, TopLeft, new Vector2(290, -156), new Vector2(50, 30));
         bottomPanel._timeUnitText = Label(card.transform, "RouteDurationUnit", "", 18, TopLeft, new Vector2(340, -158), new Vector2(120, 30),
             color: AppLook.MutedInk);
@@ -109,9 +109,8 @@ public sealed partial class ZoomableMapSceneBuilder
         sheet.rectTransform.anchoredPosition = new Vector2(Width.X, 0);
         IconButton(sheet.transform, "DetailBackButton", "back", TopLeft, new Vector2(Margin, -Margin)).onClick.AddListener(routeDetail.OnHideRoute);
         bottomPanel._detailTitleText = Label(sheet.transform, "DetailTitle", "", 30, TopLeft, new Vector2(Margin, -90), new Vector2(500, 44));
-        bottomPanel._detailDistanceWidget = Label(sheet.transform, "DetailDistance", "", 22, TopLeft, new Vector2(Margin, -140), new Vector2(80, 30));
-        Label(bottomPanel._detailDistanceWidget.transform, "Unit", "km", 18, new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(36, 30),
-            color: AppLook.MutedInk);
+        bottomPanel._detailDistanceWidget = Label(sheet.transform, "DetailDistance", "", 22, TopLeft, new Vector2(Margin, -140), new Vector2(56, 30));
+        Unit(bottomPanel._detailDistanceWidget);
         bottomPanel._detailTimeWidget = Label(sheet.transform, "DetailDuration", "", 22, TopLeft, new Vector2(130, -140), new Vector2(50, 30));
         bottomPanel._detailTimeUnitText = Label(sheet.transform, "DetailDurationUnit", "", 18, TopLeft, new Vector2(180, -142), new Vector2(140, 30),
             color: AppLook.MutedInk);
@@ -175,5 +174,16 @@ public sealed partial class ZoomableMapSceneBuilder
             routeDownload.CheckRouteCachedState();
         });
         sheet.gameObject.SetActive(false);
+    }
+
+    /// <summary>"km" just right of a distance, shown and hidden with it.</summary>
+    private static void Unit(Text distance)
+    {
+        var unit = AppLook.CreateLabel(distance.transform, "Unit", "km", 18, AppLook.MutedInk, TextAnchor.UpperLeft, new Vector2(40, 30));
+        var rect = unit.rectTransform;
+        rect.anchorMin = rect.anchorMax = new Vector2(1, 1);
+        rect.pivot = new Vector2(0, 1);
+        rect.anchoredPosition = new Vector2(4, -2);
+        rect.sizeDelta = new Vector2(40, 30);
     }
 }

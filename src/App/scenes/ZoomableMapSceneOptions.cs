@@ -29,6 +29,11 @@ public sealed class ZoomableMapSceneOptions
     /// <summary>Where tapped links open (the system browser).</summary>
     public IUrlOpener? urlOpener { get; init; }
 
+    /// <summary>The hidden test mode: more than this many taps on the info screen's version text within the window ask to switch it.</summary>
+    public int testModeTaps { get; init; } = 7;
+
+    public float testModeTapSeconds { get; init; } = 3f;
+
     public float minZoom { get; init; } = 2f;
 
     public float maxZoom { get; init; } = 20f;

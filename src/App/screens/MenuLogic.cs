@@ -56,9 +56,12 @@ public class MenuLogic : Behaviour
             {
                 continue;
             }
-            if (entry.GetComponentInChildren<Image>(includeInactive: true) is { } image)
+            // A template with a colour setter shows the colour there; otherwise its first image takes it.
+            var tinted = entry.GetComponentInChildren<ImageColorSetter>(includeInactive: true)?.GetComponent<Image>()
+                ?? entry.GetComponentInChildren<Image>(includeInactive: true);
+            if (tinted is not null)
             {
-                image.color = color;
+                tinted.color = color;
             }
             entry.GetComponentInChildren<Button>(includeInactive: true)?.onClick.AddListener(() =>
             {

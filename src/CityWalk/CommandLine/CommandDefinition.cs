@@ -106,6 +106,13 @@ public sealed record CommandDefinition(string Name, string Summary, string Descr
             }
             if (inline is null)
             {
+                // "citywalk --script --help": the help of the command the switch selects, not a missing value.
+                if (i + 1 < args.Count && args[i + 1] is "--help" or "-h" && arg == Name)
+                {
+                    parsed.HelpRequested = true;
+                    i++;
+                    continue;
+                }
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 {
                     error = $"{name} needs a value ({known.Value})";

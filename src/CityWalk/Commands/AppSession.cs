@@ -139,12 +139,27 @@ public sealed class AppSession : IDisposable
             tileSource = tiles,
             locationService = device.location,
             urlOpener = device.urlOpener,
+            testModeTaps = TestModeSetting(() => settings.GetInt("App:TestModeTaps", 7)),
+            testModeTapSeconds = (float)TestModeSetting(() => settings.GetDouble("App:TestModeTapSeconds", 3)),
         }, device.screen).Build().Activate();
         engine.Log.Log($"CityWalk: app {bundleId} on {apiUrl}, data in {dataDirectory}");
         engine.Log.Log(projectService is null
             ? $"CityWalk: no project service ({ApplicationServerConfig.SettingsSection}:BaseUrl is not set), so no projects"
             : $"CityWalk: projects from {projectService.m_ApiBaseUrl}{(storage is null ? "" : ", bucket requests signed")}");
         return new AppSession(engine, device, service, preferences, web, app, apiUrl, dataDirectory);
+    }
+
+    /// <summary>A test-mode setting; one that does not read as a number stops the start with its message.</summary>
+    private static T TestModeSetting<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (FormatException e)
+        {
+            throw new AppStartException(e.Message, e);
+        }
     }
 
     /// <summary>

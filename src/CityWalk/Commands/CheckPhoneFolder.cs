@@ -5,14 +5,15 @@ using System.Runtime.InteropServices;
 namespace CityWalk.Commands;
 
 /// <summary>
-/// The phone folder a check runs on: one the caller named (kept), or a temporary one that is
-/// removed when the check ends, when it is stopped with SIGINT or SIGTERM, and otherwise (a
-/// killed run) at the next check: its name carries the process id, and a folder whose process is
-/// gone is stale.
+/// The phone folder a check (or a script run) works in: one the caller named (kept), or a temporary
+/// one that is removed when the run ends, when it is stopped with SIGINT or SIGTERM, and otherwise
+/// (a killed run) at the next run of its kind: its name carries the process id, and a folder whose
+/// process is gone is stale.
 /// </summary>
 public sealed class CheckPhoneFolder : IDisposable
 {
-    private const string Prefix = "citywalk-check-";
+    /// <summary>How the temporary folders of checks are named; script runs name theirs "citywalk-script-".</summary>
+    public const string CheckPrefix = "citywalk-check-";
 
     private readonly bool m_Temporary;
     private readonly List<PosixSignalRegistration> m_Signals = [];
@@ -33,38 +34,38 @@ public sealed class CheckPhoneFolder : IDisposable
 
     public string path { get; }
 
-    /// <summary>The named folder (created when missing), or a new temporary one after stale ones are swept.</summary>
-    public static CheckPhoneFolder Open(string? named, string? temporaryRoot = null)
+    /// <summary>The named folder (created when missing), or a new temporary one after stale ones of the same prefix are swept.</summary>
+    public static CheckPhoneFolder Open(string? named, string? temporaryRoot = null, string prefix = CheckPrefix)
     {
         if (named is not null)
         {
             return new CheckPhoneFolder(Directory.CreateDirectory(named).FullName, temporary: false);
         }
         var root = temporaryRoot ?? Path.GetTempPath();
-        SweepStale(root);
-        var folder = Path.Combine(root, $"{Prefix}{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{Guid.NewGuid():N}");
+        SweepStale(root, prefix);
+        var folder = Path.Combine(root, $"{prefix}{Environment.ProcessId.ToString(CultureInfo.InvariantCulture)}-{Guid.NewGuid():N}");
         return new CheckPhoneFolder(Directory.CreateDirectory(folder).FullName, temporary: true);
     }
 
-    /// <summary>Removes the temporary folders of checks whose process no longer runs.</summary>
-    public static void SweepStale(string root)
+    /// <summary>Removes the temporary folders (of checks, by default) whose process no longer runs.</summary>
+    public static void SweepStale(string root, string prefix = CheckPrefix)
     {
         if (!Directory.Exists(root))
         {
             return;
         }
-        foreach (var folder in Directory.EnumerateDirectories(root, Prefix + "*"))
+        foreach (var folder in Directory.EnumerateDirectories(root, prefix + "*"))
         {
-            if (IsStale(new DirectoryInfo(folder)))
+            if (IsStale(new DirectoryInfo(folder), prefix))
             {
                 TryDelete(folder);
             }
         }
     }
 
-    private static bool IsStale(DirectoryInfo folder)
+    private static bool IsStale(DirectoryInfo folder, string prefix)
     {
-        var rest = folder.Name[Prefix.Length..];
+        var rest = folder.Name[prefix.Length..];
         var dash = rest.IndexOf('-');
         if (dash <= 0 || !int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
         {

@@ -17,6 +17,7 @@ public static class GalleryCommand
         [
             new("--screenshot", "FILE", "render, save the phone screen as a PNG and exit"),
             new("--frames", "N", "frames to render before the screenshot (default 10)"),
+            new("--stats", null, "print the frame rate and the frame-time split (update, draw, present) on exit"),
         ],
         Run);
 
@@ -57,11 +58,17 @@ public static class GalleryCommand
             if (screenshot is null)
             {
                 host.Run();
-                return 0;
             }
-            host.Run(frames ?? 10);
-            host.SaveScreenshot(screenshot);
-            Console.WriteLine($"citywalk: gallery screenshot after {host.FramesRun} frames saved to {screenshot}");
+            else
+            {
+                host.Run(frames ?? 10);
+                host.SaveScreenshot(screenshot);
+                Console.WriteLine($"citywalk: gallery screenshot after {host.FramesRun} frames saved to {screenshot}");
+            }
+            if (parsed.Has("--stats"))
+            {
+                Console.WriteLine($"stats: {host.Stats.Summary()}");
+            }
             return 0;
         }
     }

@@ -15,6 +15,9 @@ namespace CityWalk.Commands;
 /// </summary>
 public static class ScriptCommand
 {
+    /// <summary>The temporary folders of fresh phones; those of killed runs are swept by the next run.</summary>
+    public const string TemporaryPrefix = "citywalk-script-";
+
     public static readonly CommandDefinition Definition = new("--script",
         "play a scripted session (headless with --headless, else in the window) and give a verdict",
         "Plays the script FILE (format: docs/scripting.md) on a fresh simulated phone, or the one in --data-dir.\n"
@@ -103,11 +106,11 @@ public static class ScriptCommand
         var trace = traceFile ?? (options.TraceFile == "-" ? output : null);
         var progress = options.TraceFile == "-" ? null : output;
         // A fresh phone unless --data-dir names one: its data, and the embedded service's, live for this run only.
-        var fresh = options.App.DataDirectory is null ? Directory.CreateTempSubdirectory("citywalk-script-").FullName : null;
+        using var fresh = options.App.DataDirectory is null ? CheckPhoneFolder.Open(null, prefix: TemporaryPrefix) : null;
         var app = fresh is null ? options.App : options.App with
         {
-            DataDirectory = Path.Combine(fresh, "phone"),
-            ServiceDataDirectory = settings.GetString("RouteService:DataDirectory") is null ? Path.Combine(fresh, "services") : null,
+            DataDirectory = Path.Combine(fresh.path, "phone"),
+            ServiceDataDirectory = settings.GetString("RouteService:DataDirectory") is null ? Path.Combine(fresh.path, "services") : null,
             ServicePort = settings.GetString("App:ServicePort") is null ? 0 : options.App.ServicePort,
         };
         try
@@ -125,8 +128,6 @@ public static class ScriptCommand
         finally
         {
             traceFile?.Dispose();
-            if (fresh is not null)
-                TryDelete(fresh);
         }
     }
 
@@ -191,17 +192,5 @@ public static class ScriptCommand
                 errors.WriteLine("  " + line);
         }
         return 1;
-    }
-
-    private static void TryDelete(string directory)
-    {
-        try
-        {
-            Directory.Delete(directory, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"citywalk: the run's temporary folder {directory} could not be removed: {e.Message}");
-        }
     }
 }

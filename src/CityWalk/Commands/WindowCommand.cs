@@ -17,6 +17,7 @@ public static class WindowCommand
             .. AppLaunchOptions.Switches,
             new("--screenshot", "FILE", "render, save the phone screen as a PNG and exit"),
             new("--frames", "N", "frames to render before the screenshot (default 10)"),
+            new("--stats", null, "print the frame rate and the frame-time split (update, draw, present) on exit"),
         ],
         Run);
 
@@ -45,7 +46,12 @@ public static class WindowCommand
                 host!.RequestClose();
             }, TaskScheduler.Default);
             host!.Engine.Log.Log("CityWalk started; simulator keys: F2 network, F3 turn, F4 camera, F5 walk, F9 screenshot");
-            return AppRunner.RunInWindow(host, options);
+            var code = AppRunner.RunInWindow(host, options);
+            if (parsed.Has("--stats"))
+            {
+                Console.WriteLine($"stats: {host.Stats.Summary()}");
+            }
+            return code;
         }
     }
 }

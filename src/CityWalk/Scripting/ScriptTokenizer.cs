@@ -4,7 +4,8 @@ namespace CityWalk.Scripting;
 
 /// <summary>
 /// Splits a script line into words and "quoted texts". Inside quotes \" is a quote and \\ a
-/// backslash; a # outside quotes starts a comment that runs to the end of the line.
+/// backslash; a # outside quotes starts a comment that runs to the end of the line. Typographic
+/// quotes (“…”, „…“) as word processors write them quote too; inside them a straight quote is text.
 /// </summary>
 public static class ScriptTokenizer
 {
@@ -24,12 +25,12 @@ public static class ScriptTokenizer
             if (line[i] == '#')
                 break;
             var start = i;
-            if (line[i] == '"')
+            if (line[i] is '"' or '“' or '„')
             {
                 tokens.Add(new ScriptToken(Quoted(line, ref i), true, start + 1));
                 continue;
             }
-            while (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] != '"')
+            while (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] is not ('"' or '“' or '„'))
                 i++;
             tokens.Add(new ScriptToken(line[start..i], false, start + 1));
         }
@@ -39,11 +40,12 @@ public static class ScriptTokenizer
     private static string Quoted(string line, ref int i)
     {
         var start = i;
+        var typographic = line[i] != '"';
         var text = new StringBuilder();
         for (i++; i < line.Length; i++)
         {
             var c = line[i];
-            if (c == '"')
+            if (typographic ? c is '”' or '“' : c == '"')
             {
                 i++;
                 return text.ToString();

@@ -3,8 +3,9 @@ using System.Text.RegularExpressions;
 namespace CityWalk.Engine.Logging;
 
 /// <summary>
-/// Hides the secrets that URLs carry in their query (the access token, and the password of a
-/// sign-in or registration), so a URL can be written to a log, the console or a report. The rest
+/// Hides the secrets that URLs carry in their query (the access token, the password of a sign-in
+/// or registration, a reset token, the signature of a presigned bucket URL), so a URL can be
+/// written to a log, the console or a report. The rest
 /// of the URL stays readable: it is what an operator needs to find the failing request.
 /// </summary>
 public static partial class SecretMask
@@ -18,10 +19,10 @@ public static partial class SecretMask
         return text.Contains('=') ? SecretParameter().Replace(text, "${lead}${name}=" + Masked) : text;
     }
 
-    // A parameter name that follows '?', '&' or ';' (or starts the text) and names a token or a
-    // password, raw or percent-encoded ("user[password]", "user%5Bpassword%5D"). Linear time, so
+    // A parameter name that follows '?', '&' or ';' (or starts the text) and names a token, a
+    // password or a signature, raw or percent-encoded ("user[password]", "user%5Bpassword%5D"). Linear time, so
     // even a line holding a whole answer is masked quickly.
-    [GeneratedRegex(@"(?<lead>^|[?&;])(?<name>[^?&;=\s]*(?:token|password)[^?&;=\s]*)=[^&;\s""'#<>]*",
+    [GeneratedRegex(@"(?<lead>^|[?&;])(?<name>[^?&;=\s]*(?:token|password|signature)[^?&;=\s]*)=[^&;\s""'#<>]*",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.NonBacktracking)]
     private static partial Regex SecretParameter();
 }

@@ -30,17 +30,20 @@ public static partial class UiFactory
     /// <summary>A horizontal slider: "Background" track, "Fill" bar and "Handle".</summary>
     public static Slider CreateSlider(Transform parent, string name, float min = 0, float max = 1, float value = 0, Vector2? size = null)
     {
-        var root = CreateRect(parent, name, size ?? new Vector2(600, 60));
+        var box = size ?? new Vector2(600, 60);
+        var root = CreateRect(parent, name, box);
+        // The track is the middle third of the height at any size; the handle stands out on a white page.
+        var inset = -box.Y * 2f / 3f;
         var track = CreateImage(root, "Background", new Color32(210, 210, 210));
         track.rectTransform.Stretch();
-        track.rectTransform.sizeDelta = new Vector2(0, -40);
+        track.rectTransform.sizeDelta = new Vector2(0, inset);
         var fill = CreateImage(root, "Fill", new Color32(40, 120, 220));
         fill.rectTransform.Stretch();
-        fill.rectTransform.sizeDelta = new Vector2(0, -40);
+        fill.rectTransform.sizeDelta = new Vector2(0, inset);
         fill.raycastTarget = false;
-        var handle = CreateImage(root, "Handle", Color32.White, new Vector2(50, 0));
-        handle.cornerRadius = 25;
-        handle.rectTransform.sizeDelta = new Vector2(50, 0);
+        var handle = CreateImage(root, "Handle", new Color32(20, 80, 170), new Vector2(box.Y * 5f / 6f, 0));
+        handle.cornerRadius = box.Y * 5f / 12f;
+        handle.rectTransform.sizeDelta = new Vector2(box.Y * 5f / 6f, 0);
         var slider = root.gameObject.AddComponent<Slider>();
         slider.targetGraphic = handle;
         slider.fillRect = fill.rectTransform;

@@ -253,6 +253,19 @@ public class CheckCommandTests
         Assert.DoesNotContain(token, output.ToString());
     }
 
+    [Fact]
+    public async Task A_refused_token_is_reported_with_the_status_and_the_services_message_but_not_the_token()
+    {
+        const string wrong = "5e4d3c2b1a0f9e8d7c6b5a4f3e2d1c0b";
+        await using var service = await PackService.StartAsync(configure: o => o.AccessTokens = ["0f1e2d3c4b5a69788796a5b4c3d2e1f0"]);
+
+        var (exit, output, errors) = Check("--api-url", service.ApiUrl, "--access-token", wrong);
+
+        Assert.Equal(1, exit);
+        Assert.Contains("the request failed (HTTP/1.1 403 Forbidden: access token not accepted)", output);
+        Assert.DoesNotContain(wrong, output + errors);
+    }
+
     [Theory]
     [InlineData("--api-url")]
     [InlineData("--api-url", "ftp://example.org/v2/")]

@@ -117,6 +117,26 @@ public sealed class HostileAnswerTests
         Assert.True(again == 0, cleanText);
     }
 
+    [Fact]
+    public async Task A_stalled_file_ends_at_the_file_timeout_and_is_named()
+    {
+        await using var service = await PackService.StartAsync();
+        service.Host.Faults.Set(new CityWalk.RouteService.Faults.FaultRule { PathPrefix = "/files/images/poi1000.png", DelayMilliseconds = 600_000 });
+        var phone = service.NewDataDirectory();
+
+        var clock = Stopwatch.StartNew();
+        var (exit, report, text) = Check(service.ApiUrl, phone, download: true);
+        Assert.InRange(clock.Elapsed, TimeSpan.Zero, s_WellWithinTheLimits);
+
+        Assert.True(exit == 1, text);
+        Assert.True(Problems(report, "file").Count(p => p.subject.EndsWith("files/images/poi1000.png", StringComparison.Ordinal)
+            && p.message.Contains(CityWalk.Engine.Net.WebRequestErrors.Timeout)) == 1, text);
+
+        service.Host.Faults.Clear();
+        var (again, _, cleanText) = Check(service.ApiUrl, phone, download: true);
+        Assert.True(again == 0, cleanText);
+    }
+
     private static (int exit, JsonElement report, string text) Check(string apiUrl, string phone, bool download = false)
     {
         var output = new StringWriter();

@@ -161,6 +161,7 @@ public class CacheCheckTests
         AddAllRouteFiles();
 
         Assert.True(route.isCached(m_Cache));
+        Assert.Contains(m_Cache.Log, line => line.StartsWith("Stored POIs of route 12 found (", StringComparison.Ordinal) && line.Length < 80);
 
         Assert.Equal([1, 2], route.routepois.Select(p => p.id));
         Assert.Equal("http://h/p1.jpg", route.routepois[0].image.url);

@@ -46,13 +46,27 @@ public sealed class DownloadKillTests : IAsyncLifetime
         {
             Assert.False(fixture.preferences.HasKey(url));
             Assert.False(fixture.preferences.HasKey(target));
+            // A route whose only medium is the killed file does not count as downloaded.
+            var (route, cache) = RouteWithVideo(fixture, url);
+            Assert.False(route.isCached(cache));
             m_Server.Release("kill", finish: true);
 
             var job = new StreamToStorageJob(fixture.manager, [new UriWrapper(new Uri(url), 0)], false, null, null);
             Assert.Single(job.GetContentRequests());
             Assert.Equal((true, false), fixture.Run([job], verified: true).Single());
+            Assert.True(route.isCached(cache));
         }
         Assert.Equal(DownloadServer.Pattern(FirstPart + Rest), File.ReadAllBytes(target));
+    }
+
+    /// <summary>A route with one POI whose treasure video is <paramref name="url"/>, its answers stored as a download leaves them.</summary>
+    private static (RouteObject route, DeviceContentCache cache) RouteWithVideo(DownloadFixture fixture, string url)
+    {
+        var cache = new DeviceContentCache(fixture.environment, id => $"http://h/pois/{id}", id => $"http://h/navs/{id}", id => $"http://h/ar/{id}");
+        fixture.preferences.SetString(cache.PoisForRouteUrl(7),
+            $$$"""{"routepois":[{"id":70,"routepoi":{"id":70,"name":"Molen","treasure_video_url":"{{{url}}}"}}]}""");
+        fixture.preferences.SetString(cache.NavpointsForRouteUrl(7), """{"navigation_points":[]}""");
+        return (new RouteObject { id = 7 }, cache);
     }
 
     private long RunAndKillMidTransfer(string url)

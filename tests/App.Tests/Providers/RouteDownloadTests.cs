@@ -225,4 +225,54 @@ public sealed class RouteDownloadTests : IClassFixture<PackServiceFixture>, IDis
         Run(m_Rig.Root.offlineProvider.getRoutesForUser(offlineUser, (_, _) => { }));
         Assert.Equal(user.routes.Select(r => r.id), offlineUser.routes.Select(r => r.id));
     }
+
+    [Fact]
+    public void The_size_question_counts_every_entry_of_the_batch()
+    {
+        var route = Route(100);
+        var confirmed = new List<long>();
+
+        Assert.Equal((true, false), Details(route, metaOnly: false, confirmed));
+
+        var files = RouteMedia.FilesOf(App, route, Cache);
+        Assert.Equal(5, files.Count);
+        Assert.Equal(files.Sum(f => new FileInfo(f.localFile).Length), Assert.Single(confirmed));
+    }
+
+    [Fact]
+    public void A_routes_navigation_points_are_replaced_not_appended_when_its_details_are_loaded_again()
+    {
+        var route = Route(100);
+        Details(route, metaOnly: true);
+        Details(route, metaOnly: false);
+        Details(route, metaOnly: false);
+
+        Assert.Equal([1, 2], route.navigation_points.Select(n => n.id));
+        Assert.Equal(["Markt", "Kerk"], route.routepois.Select(p => p.name));
+        Assert.True(route.isCached(Cache));
+        Assert.Equal([1, 2], route.navigation_points.Select(n => n.id));
+    }
+
+    [Fact]
+    public void Retailer_and_discount_images_are_part_of_the_offline_image_set()
+    {
+        var offline = m_Rig.Root.offlineProvider;
+        bool? Images()
+        {
+            bool? ok = null;
+            Run(offline.getImages(App, (done, _) => ok = done, null));
+            return ok;
+        }
+        Assert.True(Images());
+
+        foreach (var image in new[] { "files/images/korting.png", "files/images/bakker.png" })
+        {
+            var file = FileOf(image);
+            var kept = File.ReadAllBytes(file);
+            File.Delete(file);
+            Assert.False(Images());
+            File.WriteAllBytes(file, kept);
+        }
+        Assert.True(Images());
+    }
 }

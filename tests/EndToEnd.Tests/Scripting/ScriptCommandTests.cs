@@ -82,10 +82,13 @@ public sealed class ScriptCommandTests : IDisposable
         Assert.EndsWith("(see 'citywalk --script --help')", errors.TrimEnd());
     }
 
-    [Fact]
-    public void The_help_lists_the_scripts_own_switches_and_the_apps()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("--script", "--help")]
+    [InlineData("--script", "-h")]
+    public void The_help_lists_the_scripts_own_switches_and_the_apps(params string[] args)
     {
-        var (code, output, _) = Run("--help");
+        var (code, output, _) = Run(args);
 
         Assert.Equal(0, code);
         Assert.Contains("--trace FILE", output);
@@ -138,6 +141,28 @@ public sealed class ScriptCommandTests : IDisposable
         Assert.Equal(1, await run.WaitForExitAsync());
         Assert.Contains($"{script}:2: wait 100000 s: the run was stopped before the step ended", run.Errors);
         Assert.Empty(Directory.GetFileSystemEntries(tmp));
+    }
+
+    [Fact]
+    public async Task A_run_removes_its_fresh_phone_and_sweeps_those_of_killed_runs()
+    {
+        var tmp = Directory.CreateDirectory(Path.Combine(m_Dir, "tmp")).FullName;
+        var killed = Directory.CreateDirectory(Path.Combine(tmp, $"{ScriptCommand.TemporaryPrefix}{DeadProcessId()}-0123456789abcdef")).FullName;
+        var other = Directory.CreateDirectory(Path.Combine(tmp, "citywalk-check-unrelated")).FullName;
+        using var run = CityWalk.TestSupport.CitywalkProcess.Start(m_Dir, new Dictionary<string, string> { ["TMPDIR"] = tmp },
+            "--headless", "--script", Path.Combine(ScriptRig.WalksDirectory, "startup-to-map.walk"));
+
+        Assert.Equal(0, await run.WaitForExitAsync());
+        Assert.Equal([other], Directory.GetFileSystemEntries(tmp));
+        Assert.False(Directory.Exists(killed));
+    }
+
+    /// <summary>A process id no process has now.</summary>
+    private static int DeadProcessId()
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.Id;
     }
 
     /// <summary>Another route service (its own token, the second app of its pack): the generic start-up flow runs unchanged.</summary>

@@ -90,6 +90,9 @@ public sealed class ScriptParsingTests
     [InlineData("tap \"say \\\"hi\\\"\"", "say \"hi\"")]
     [InlineData("tap \"C:\\\\maps\"", "C:\\maps")]
     [InlineData("tap \"\"", "")]
+    [InlineData("tap “Download”", "Download")]
+    [InlineData("tap „Weiter“", "Weiter")]
+    [InlineData("tap “say \"hi\"”", "say \"hi\"")]
     public void Quotes_and_backslashes_are_escaped_inside_quotes(string line, string text)
     {
         var token = ScriptTokenizer.Split(line)[1];

@@ -206,6 +206,49 @@ public class FrameGuardTests
         Assert.True(log.Contains("onClick listener of Thrower on 'thrower' failed", LogLevel.Error));
     }
 
+    [Fact]
+    public void AThrowingValueChangedListenerIsLoggedAndTheWidgetsLaterListenersStillRun()
+    {
+        var log = new MemoryLogSink();
+        var engine = new GameEngine(new EngineOptions { logSinks = [log] });
+        var toggle = engine.CreateGameObject("Sound").AddComponent<CityWalk.Engine.UI.Toggle>();
+        var slider = engine.CreateGameObject("Volume").AddComponent<CityWalk.Engine.UI.Slider>();
+        var thrower = engine.CreateGameObject("thrower").AddComponent<Thrower>();
+        var heard = new List<string>();
+        toggle.onValueChanged.AddListener(thrower.FailWith);
+        toggle.onValueChanged.AddListener(on => heard.Add($"toggle {on}"));
+        slider.onValueChanged.AddListener(thrower.FailWith);
+        slider.onValueChanged.AddListener(v => heard.Add($"slider {v}"));
+
+        toggle.isOn = !toggle.isOn;
+        slider.value = 0.5f;
+
+        Assert.Equal([$"toggle {toggle.isOn}", "slider 0.5"], heard);
+        Assert.Equal(2, log.entries.Count(e => e.message.StartsWith("onValueChanged listener of Thrower on 'thrower' failed", StringComparison.Ordinal)));
+    }
+
+    private sealed class ThrowingPress : Behaviour, CityWalk.Engine.UI.IPointerDownHandler
+    {
+        public void OnPointerDown(CityWalk.Engine.UI.PointerEventData eventData) => throw new InvalidOperationException("press broke");
+    }
+
+    [Fact]
+    public void AThrowingPointerHandlerIsLoggedAndTheNextTapStillReachesItsButton()
+    {
+        var ui = new UI.UiFixture(catchCallbackExceptions: true);
+        ui.Box("Trap", 0, 0, 100, 100).gameObject.AddComponent<ThrowingPress>();
+        var button = ui.ButtonAt("Ok", 200, 200, 100, 50);
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        ui.Driver.Tap("Trap");
+        ui.Driver.Tap("Ok");
+
+        Assert.Equal(1, clicks);
+        Assert.True(ui.Host.LogSink.Contains("PointerDown of ThrowingPress on 'Trap' failed", LogLevel.Error));
+    }
+
     private static void Arrange(GameEngine engine, Thrower thrower, string callback)
     {
         switch (callback)

@@ -44,6 +44,8 @@ public class EngineLoggerTests
             "http://h/v2/login?user[email]=a@b.nl&user[password]=***&user[app_id]=1&access_token=***" },
         { "http://h/v2/register?user%5Bpassword%5D=x&user%5Bpassword_confirmation%5D=x",
             "http://h/v2/register?user%5Bpassword%5D=***&user%5Bpassword_confirmation%5D=***" },
+        { "Request timeout: http://b.localhost/k.png?X-Amz-Credential=AKID%2F20260101&X-Amz-Signature=abcdef0123&X-Amz-Security-Token=s3cr3t",
+            "Request timeout: http://b.localhost/k.png?X-Amz-Credential=AKID%2F20260101&X-Amz-Signature=***&X-Amz-Security-Token=***" },
         { "no URL here, token counts stay", "no URL here, token counts stay" },
     };
 

@@ -159,7 +159,7 @@ public class WorldCanvasAndTintTests
     }
 
     [Fact]
-    public void AButtonTintsItsGraphicWhilePressedAndWhenDisabled()
+    public void AButtonTintsItsGraphicWhilePressedAndWhenDisabledAndNotOnceTapped()
     {
         var ui = new UiFixture();
         var button = ui.ButtonAt("OK", 0, 0, 100, 100);
@@ -171,7 +171,9 @@ public class WorldCanvasAndTintTests
         Assert.Equal(button.colors.pressedColor, graphic.tint);
         ui.Host.Input.PointerUp(new Vector2(50, 50));
         ui.Driver.Step();
-        Assert.Equal(SelectionState.Highlighted, button.currentSelectionState);
+        // The finger is lifted: nothing hovers, so the tint does not stay on.
+        Assert.Equal(SelectionState.Normal, button.currentSelectionState);
+        Assert.Equal(button.colors.normalColor, graphic.tint);
 
         button.interactable = false;
         ui.Driver.Step();

@@ -9,8 +9,10 @@ namespace CityWalk.Engine.Tests.UI;
 /// <summary>A fresh headless engine with a 400×800 screen, fixed-width text metrics and one canvas.</summary>
 internal sealed class UiFixture
 {
-    public UiFixture(float scaleFactor = 1f)
+    /// <param name="catchCallbackExceptions">True: a throwing handler is logged, as in the app.</param>
+    public UiFixture(float scaleFactor = 1f, bool catchCallbackExceptions = false)
     {
+        Host = new HeadlessHost(catchCallbackExceptions: catchCallbackExceptions);
         Ui.screenSize = new Vector2(400, 800);
         Ui.font = new FixedWidthFontMetrics();
         Canvas = UiFactory.CreateCanvas(Engine);
@@ -18,7 +20,7 @@ internal sealed class UiFixture
         Driver = new UiDriver(Host);
     }
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; }
 
     public GameEngine Engine => Host.Engine;
 

@@ -155,6 +155,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         m_Value = v;
         RefreshShownValue();
         if (notify)
-            onValueChanged.Invoke(v);
+            onValueChanged.Invoke(v, Engine, "onValueChanged listener");
     }
 }

@@ -93,7 +93,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         var events = UiSystem.For(Engine).eventSystem;
         if (events is not null && ReferenceEquals(events.currentSelectedGameObject, gameObject))
             events.SetSelectedGameObject(null);
-        onEndEdit.Invoke(m_Text);
+        onEndEdit.Invoke(m_Text, Engine, "onEndEdit listener");
     }
 
     public void OnSelect(PointerEventData eventData) => Focus();
@@ -232,7 +232,7 @@ public sealed class InputField : Selectable, ISelectHandler, IDeselectHandler, I
         m_Caret = Math.Clamp(m_Caret, 0, m_Text.Length);
         Refresh();
         if (notify)
-            onValueChanged.Invoke(m_Text);
+            onValueChanged.Invoke(m_Text, Engine, "onValueChanged listener");
     }
 
     private void Refresh()

@@ -101,7 +101,7 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
         m_PointerStart = ScreenDeltaToLocal(eventData.pressPosition);
         m_ContentStart = content.anchoredPosition;
         m_Dragging = true;
-        onBeginDrag.Invoke();
+        onBeginDrag.Invoke(Engine, "onBeginDrag listener");
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -128,7 +128,7 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
         if (!m_Dragging)
             return;
         m_Dragging = false;
-        onEndDrag.Invoke();
+        onEndDrag.Invoke(Engine, "onEndDrag listener");
     }
 
     public void OnScroll(PointerEventData eventData)
@@ -291,7 +291,7 @@ public sealed class ScrollRect : UiBehaviour, IInitializePotentialDragHandler, I
         if (position == c.anchoredPosition)
             return;
         c.anchoredPosition = position;
-        onValueChanged.Invoke(normalizedPosition);
+        onValueChanged.Invoke(normalizedPosition, Engine, "onValueChanged listener");
     }
 
     private static float RubberDelta(float overStretching, float viewSize) =>

@@ -37,7 +37,10 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
+        // The pointer is a finger: once lifted it is over nothing, so a tapped button goes back to
+        // normal instead of keeping a highlight until the mouse happens to move off it.
         m_Pressed = false;
+        m_Hovered = false;
         ApplyTint();
     }
 

@@ -84,7 +84,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IBegin
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (IsInteractable())
-            onDragStart.Invoke();
+            onDragStart.Invoke(Engine, "onDragStart listener");
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -96,7 +96,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IBegin
     public void OnEndDrag(PointerEventData eventData)
     {
         if (IsInteractable())
-            onDragEnd.Invoke();
+            onDragEnd.Invoke(Engine, "onDragEnd listener");
     }
 
     protected override void OnEnable()
@@ -132,7 +132,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IBegin
         m_Value = v;
         UpdateVisuals();
         if (notify)
-            onValueChanged.Invoke(v);
+            onValueChanged.Invoke(v, Engine, "onValueChanged listener");
     }
 
     private void UpdateVisuals()

@@ -221,7 +221,7 @@ public sealed class SnappingPageView : UiBehaviour
             return;
         m_Current = page;
         PaintIndicators();
-        onPageChanged.Invoke(page);
+        onPageChanged.Invoke(page, Engine, "onPageChanged listener");
     }
 
     private List<RectTransform> Pages()

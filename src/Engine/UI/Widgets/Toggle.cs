@@ -69,7 +69,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
             m_Group.NotifyToggleOn(this);
         ShowGraphic();
         if (notify)
-            onValueChanged.Invoke(value);
+            onValueChanged.Invoke(value, Engine, "onValueChanged listener");
     }
 
     private void ShowGraphic()
