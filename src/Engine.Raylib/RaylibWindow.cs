@@ -22,6 +22,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     private int m_ScreenHeight;
     private bool m_Disposed;
     private long m_LastPresentEnd;
+    private string? m_WindowCapturePath;
 
     private RaylibWindow(WindowOptions options)
     {
@@ -170,6 +171,9 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
     }
 
+    /// <summary>Saves the whole window (phone, frame and panel) as a PNG when the next frame is presented.</summary>
+    public void CaptureWindowOnNextPresent(string path) => m_WindowCapturePath = path;
+
     private void Show(Action<Rectangle>? drawPanel)
     {
         Raylib_cs.Raylib.BeginDrawing();
@@ -183,6 +187,24 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         if (drawPanel is not null && m_Options.PanelWidth > 0)
         {
             drawPanel(new Rectangle(WindowWidth - m_Options.PanelWidth, 0, m_Options.PanelWidth, WindowHeight));
+        }
+        if (m_WindowCapturePath is { } path)
+        {
+            // Read before the swap: afterwards the back buffer holds nothing defined.
+            m_WindowCapturePath = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib_cs.Raylib.ExportImage(image, path))
+                {
+                    throw new IOException($"The window picture could not be written to {path}.");
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
         }
         Raylib_cs.Raylib.EndDrawing();
     }

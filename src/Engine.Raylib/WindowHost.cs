@@ -182,6 +182,15 @@ public sealed class WindowHost : IDisposable
         Stats.Add(start / (double)System.Diagnostics.Stopwatch.Frequency, new FrameSplit(update, draw, present));
     }
 
+    /// <summary>Runs one more frame and writes the whole window as it showed it (phone and panel) as a PNG.</summary>
+    public void SaveWindowScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Window.CaptureWindowOnNextPresent(full);
+        Step();
+    }
+
     /// <summary>Writes what the phone's screen showed in the last frame as a PNG.</summary>
     public void SaveScreenshot(string path)
     {

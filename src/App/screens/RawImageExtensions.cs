@@ -111,4 +111,13 @@ public static class RawImageExtensions
             fitter.aspectRatio = (float)texture.width / texture.height;
         }
     }
+
+    /// <summary>The elements whose key was not seen before, in order.</summary>
+    public static IEnumerable<T> DistinctBy<T, TKey>(IEnumerable<T> source, Func<T, TKey> keySelector)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentNullException.ThrowIfNull(keySelector);
+        var seen = new HashSet<TKey>();
+        return source.Where(item => seen.Add(keySelector(item))).ToList();
+    }
 }
