@@ -20,8 +20,10 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     private RenderTexture2D m_Screen;
     private int m_ScreenWidth;
     private int m_ScreenHeight;
+    private readonly System.Diagnostics.Stopwatch m_SinceFrame = System.Diagnostics.Stopwatch.StartNew();
     private bool m_Disposed;
     private long m_LastPresentEnd;
+    private string? m_WindowCapturePath;
 
     private RaylibWindow(WindowOptions options)
     {
@@ -122,7 +124,14 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         m_ScreenHeight = height;
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
         m_Screen = LoadScreenTarget(width, height);
+        Draws++;
     }
+
+    /// <summary>
+    /// Counts what changed the screen target or the window (renders, presents, a new screen
+    /// target), so a renderer can tell whether anyone else drew since its own last frame.
+    /// </summary>
+    public int Draws { get; private set; }
 
     /// <summary>Frees GPU copies of textures destroyed since the last frame.</summary>
     public void BeginFrame() => m_Textures.Sweep();
@@ -130,6 +139,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     /// <summary>Draws the phone's screen: <paramref name="draw"/> runs with the screen as the target, cleared to <paramref name="clear"/>.</summary>
     public void RenderScreen(Color32 clear, Action draw)
     {
+        Draws++;
         Raylib_cs.Raylib.BeginTextureMode(m_Screen);
         Raylib_cs.Raylib.ClearBackground(RaylibUiRenderer.ToRaylib(clear));
         try
@@ -151,6 +161,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     /// <summary>Shows the phone (frame and screen) and whatever <paramref name="drawPanel"/> draws beside it, then swaps.</summary>
     public void Present(Action<Rectangle>? drawPanel = null)
     {
+        Draws++;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
@@ -170,6 +181,9 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
     }
 
+    /// <summary>Saves the whole window (phone, frame and panel) as a PNG when the next frame is presented.</summary>
+    public void CaptureWindowOnNextPresent(string path) => m_WindowCapturePath = path;
+
     private void Show(Action<Rectangle>? drawPanel)
     {
         Raylib_cs.Raylib.BeginDrawing();
@@ -184,7 +198,49 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         {
             drawPanel(new Rectangle(WindowWidth - m_Options.PanelWidth, 0, m_Options.PanelWidth, WindowHeight));
         }
+        if (m_WindowCapturePath is { } path)
+        {
+            // Read before the swap: afterwards the back buffer holds nothing defined.
+            m_WindowCapturePath = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib_cs.Raylib.LoadImageFromScreen();
+            try
+            {
+                if (!Raylib_cs.Raylib.ExportImage(image, path))
+                {
+                    throw new IOException($"The window picture could not be written to {path}.");
+                }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(image);
+            }
+        }
         Raylib_cs.Raylib.EndDrawing();
+        m_SinceFrame.Restart();
+    }
+
+    /// <summary>
+    /// A frame with nothing to draw: the window's events are read (as swapping would) and the
+    /// thread sleeps until the next frame is due at the target frame rate (without a target, it
+    /// does not wait).
+    /// </summary>
+    public void Idle()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.PollInputEvents();
+        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastWaitSeconds = 0;
+        if (m_Options.TargetFps > 0)
+        {
+            var due = 1.0 / m_Options.TargetFps - m_SinceFrame.Elapsed.TotalSeconds;
+            if (due > 0)
+            {
+                Raylib_cs.Raylib.WaitTime(due);
+                LastWaitSeconds = due;
+            }
+        }
+        m_SinceFrame.Restart();
     }
 
     /// <summary>The phone screen as last rendered, top row first.</summary>

@@ -33,6 +33,7 @@ public sealed class WindowHost : IDisposable
         Panel = new SimulatorPanel(Controls, window.Font, Log) { Stats = Stats };
         Renderer.DrawPanel = Panel.Draw;
         Renderer.DrawScreenOverlay = DrawPinchFingers;
+        Renderer.OutsideKey = () => Panel.StateKey() + "|" + Input.PinchFingers;
         if (window.Font.Warning is { } fontWarning)
         {
             Engine.Log.LogWarning(fontWarning);
@@ -180,6 +181,15 @@ public sealed class WindowHost : IDisposable
         // What is neither drawing, presenting nor raylib's wait for the frame's turn is the update.
         var update = Math.Max(0, total - draw - present - Window.LastWaitSeconds * 1000);
         Stats.Add(start / (double)System.Diagnostics.Stopwatch.Frequency, new FrameSplit(update, draw, present));
+    }
+
+    /// <summary>Runs one more frame and writes the whole window as it showed it (phone and panel) as a PNG.</summary>
+    public void SaveWindowScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Window.CaptureWindowOnNextPresent(full);
+        Step();
     }
 
     /// <summary>Writes what the phone's screen showed in the last frame as a PNG.</summary>

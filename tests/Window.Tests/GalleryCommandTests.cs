@@ -63,6 +63,21 @@ public sealed class GalleryCommandTests : IDisposable
         Assert.True(File.Exists(file));
     }
 
+    [WindowFact]
+    public void The_whole_window_is_saved_with_the_phone_and_the_panel_and_the_stats_are_printed()
+    {
+        var file = Path.Combine(m_Dir, "window.png");
+        var (exit, output) = Citywalk("--screenshot-window", file, "--frames", "3", "--stats", "--data-dir", Path.Combine(m_Dir, "phone"));
+
+        Assert.True(exit == 0, output);
+        Assert.Matches(@"stats: frames: \d+, last second \d+ fps; per frame [\d.]+ ms \(update [\d.]+, draw [\d.]+, present [\d.]+\)", output);
+        using var shot = Texture2D.FromFile(file);
+        Assert.Equal((1280, 880), (shot.width, shot.height));
+        // The simulator panel's background on the right, the window's own background on the left.
+        Assert.Equal(new Color32(28, 30, 34), shot.GetPixel(1275, 870).WithAlpha(255));
+        Assert.Equal(new Color32(38, 41, 46), shot.GetPixel(3, 3).WithAlpha(255));
+    }
+
     [Theory]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "many")]

@@ -49,6 +49,9 @@ public sealed record AppLaunchOptions
 
     public string? Screenshot { get; init; }
 
+    /// <summary>A picture of the whole window (phone and simulator panel) taken where <see cref="Screenshot"/> would be.</summary>
+    public string? WindowScreenshot { get; init; }
+
     public int Seed { get; init; } = 1;
 
     /// <summary>Frames allowed for --until-map when --frames is not given (a minute of app time).</summary>
@@ -108,6 +111,7 @@ public sealed record AppLaunchOptions
                 ContentDirectory = args.Value("--content"),
                 UntilMap = args.Has("--until-map"),
                 Screenshot = args.Value("--screenshot"),
+                WindowScreenshot = args.Value("--screenshot-window"),
             };
             if (args.Value("--network") is { } network)
             {
@@ -135,9 +139,9 @@ public sealed record AppLaunchOptions
             error = e.Message;
             return null;
         }
-        if (!headless && options.Frames is not null && options.Screenshot is null && !options.UntilMap)
+        if (!headless && options.Frames is not null && options.Screenshot is null && options.WindowScreenshot is null && !options.UntilMap)
         {
-            error = "--frames is only used with --screenshot FILE or --until-map";
+            error = "--frames is only used with --screenshot FILE, --screenshot-window FILE or --until-map";
             return null;
         }
         error = "";

@@ -102,12 +102,17 @@ public static class AppRunner
             }
             else
             {
-                host.Run(options.Screenshot is null ? null : options.Frames ?? 10);
+                host.Run(options.Screenshot is null && options.WindowScreenshot is null ? null : options.Frames ?? 10);
             }
             if (options.Screenshot is { } file)
             {
                 host.SaveScreenshot(file);
                 Console.WriteLine($"screenshot saved to {file} after {host.FramesRun} frames");
+            }
+            if (options.WindowScreenshot is { } window)
+            {
+                host.SaveWindowScreenshot(window);
+                Console.WriteLine($"window picture saved to {window} after {host.FramesRun} frames");
             }
             return 0;
         }

@@ -16,6 +16,7 @@ public static class WindowCommand
         [
             .. AppLaunchOptions.Switches,
             new("--screenshot", "FILE", "render, save the phone screen as a PNG and exit"),
+            new("--screenshot-window", "FILE", "the same for the whole window: phone and simulator panel"),
             new("--frames", "N", "frames to render before the screenshot (default 10)"),
             new("--stats", null, "print the frame rate and the frame-time split (update, draw, present) on exit"),
         ],
