@@ -12,26 +12,40 @@ using Generics.Events;
 namespace CityWalk.Benchmarks;
 
 /// <summary>
-/// An offline start-up of a large app (1,000 routes, 10,000 POIs) from its stored answers to the
-/// loaded event: the preferences file is opened, the root scene built and start-up run frame by
-/// frame with no network. Next to it, decoding the same start-up answers alone (the baseline)
-/// and opening the preferences file alone.
+/// An offline start-up of a large app (1,000 routes with 10,000 POIs, and 10,000 routes with
+/// 100,000) from its stored answers to the loaded event: the preferences file is opened, the root
+/// scene built and start-up run frame by frame with no network. Next to it, decoding the same
+/// start-up answers alone (the baseline) and opening the preferences file alone. The longest
+/// frame of the start-up runs is printed at the end ("longest start-up frame").
 /// </summary>
 [MemoryDiagnoser]
 public class OfflineStartupBenchmarks
 {
-    private readonly OfflineStartupPack m_Pack = new();
+    private OfflineStartupPack m_Pack = new();
     private string m_DataDirectory = "";
+    private readonly List<double> m_LongestFrames = [];
+
+    [Params(1_000, 10_000)]
+    public int Routes { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
+        m_Pack = new OfflineStartupPack { routesPerTheme = Routes / 20 };
         m_DataDirectory = Directory.CreateTempSubdirectory("citywalk-offline-pack-").FullName;
         m_Pack.WriteTo(m_DataDirectory);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(m_DataDirectory, recursive: true);
+    public void Cleanup()
+    {
+        Directory.Delete(m_DataDirectory, recursive: true);
+        if (m_LongestFrames.Count == 0) return;
+        var sorted = m_LongestFrames.Order().ToList();
+        Console.WriteLine($"// longest start-up frame, {Routes:N0} routes: median {sorted[sorted.Count / 2]:0.0} ms " +
+            $"(min {sorted[0]:0.0}, max {sorted[^1]:0.0}) over {sorted.Count} start-ups");
+        m_LongestFrames.Clear();
+    }
 
     [Benchmark(Baseline = true, Description = "decode the start-up answers")]
     public int DecodeAnswers()
@@ -94,8 +108,19 @@ public class OfflineStartupBenchmarks
         onLoaded.Event = root.loadedEvent;
         onLoaded.Response.AddListener(() => loaded = true);
         listener.SetActive(true);
+        var longest = 0.0;
+        var frame = new System.Diagnostics.Stopwatch();
+        void Step()
+        {
+            frame.Restart();
+            host.Step();
+            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+        }
+        frame.Start();
         root.Activate();
-        host.RunUntil(() => loaded || root.tovoManager.isWaitingForNetwork, maxFrames: 10_000);
+        longest = frame.Elapsed.TotalMilliseconds;
+        for (var frames = 0; !(loaded || root.tovoManager.isWaitingForNetwork) && frames < 10_000; frames++) Step();
+        m_LongestFrames.Add(longest);
         if (!loaded)
         {
             throw new InvalidOperationException("The offline start-up did not complete: " + string.Join(" | ", host.LogSink.messages.TakeLast(5)));

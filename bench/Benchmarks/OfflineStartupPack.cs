@@ -5,8 +5,8 @@ using CityWalk.Engine.Preferences;
 namespace CityWalk.Benchmarks;
 
 /// <summary>
-/// A large generated app written straight into a phone's answer store, as the online provider
-/// would have left it: 1,000 routes in 20 themes, 10 POIs each (10,000), navigation points, AR
+/// A large generated app written straight into a phone's answer store (in one commit), as the
+/// online provider would have left it: by default 1,000 routes in 20 themes, 10 POIs each (10,000), navigation points, AR
 /// records, route lines, starting points shared by two routes, retailers and three language
 /// files, plus the route image files. Only the stored texts and files exist; no service runs.
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class OfflineStartupPack
     /// <summary>Writes the answers into the preferences of <paramref name="dataDirectory"/> and the route images into its file cache.</summary>
     public void WriteTo(string dataDirectory)
     {
-        using var preferences = Preferences.OpenInDirectory(dataDirectory);
+        var stored = new List<KeyValuePair<string, string>>();
         var urls = new RouteRequestUrls(ApiUrl, AbstractRouteProvider.DEFAULT_ACCESS_TOKEN, () => "nl");
         var languages = new[] { ("Nederlands", "nl"), ("English", "en"), ("Deutsch", "de") };
 
@@ -39,10 +39,10 @@ public sealed class OfflineStartupPack
         {
             var text = JsonSerializer.Serialize(value);
             startupAnswers[key] = text;
-            preferences.SetString(key, text);
+            stored.Add(KeyValuePair.Create(key, text));
         }
 
-        void Detail(string key, object value) => preferences.SetString(key, JsonSerializer.Serialize(value));
+        void Detail(string key, object value) => stored.Add(KeyValuePair.Create(key, JsonSerializer.Serialize(value)));
 
         Startup(urls.App(BundleId), new
         {
@@ -108,7 +108,7 @@ public sealed class OfflineStartupPack
             });
             foreach (var id in ids)
             {
-                WriteRouteDetails(id, urls, Detail, preferences);
+                WriteRouteDetails(id, urls, Detail, stored);
                 WriteFile(dataDirectory, "routes/" + id + ".png");
             }
             route += routesPerTheme;
@@ -117,9 +117,11 @@ public sealed class OfflineStartupPack
         {
             Startup(urls.StartingPoint(sp), new { id = sp, startingpoint = new { id = sp, latitude = 51.95 + sp * 1e-5, longitude = 5.62 } });
         }
+        using var preferences = Preferences.OpenInDirectory(dataDirectory);
+        preferences.SetStrings(stored);
     }
 
-    private void WriteRouteDetails(int route, RouteRequestUrls urls, Action<string, object> store, Preferences preferences)
+    private void WriteRouteDetails(int route, RouteRequestUrls urls, Action<string, object> store, List<KeyValuePair<string, string>> stored)
     {
         var first = route * 100;
         store(urls.PoisForRoute(route), new
@@ -154,7 +156,7 @@ public sealed class OfflineStartupPack
         });
         var line = string.Join(",", Enumerable.Range(0, 200).Select(i =>
             string.Create(CultureInfo.InvariantCulture, $"[{51.95 + i * 1e-5:0.000000},{5.62 + i * 1e-5:0.000000}]")));
-        preferences.SetString(FilesUrl + "lines/" + route + ".js", "var route = L.polyline([" + line + "], {color: 'red'}).addTo(map);");
+        stored.Add(KeyValuePair.Create(FilesUrl + "lines/" + route + ".js", "var route = L.polyline([" + line + "], {color: 'red'}).addTo(map);"));
     }
 
     private static void WriteFile(string dataDirectory, string path)

@@ -17,10 +17,13 @@ namespace CityWalk.Benchmarks;
 /// <summary>
 /// A route's media batch: 300 files of 32 KiB (9.4 MiB) from a Kestrel server on loopback, once
 /// through the download manager and one storage job (overwrite on, sizes known, pre-verified),
-/// once as plain parallel HttpClient downloads into the same files. The engine run also records
-/// how long each frame kept the main thread busy while the batch ran; the figures are printed
-/// at the end ("main thread per frame"). The third case is the batch's 600 durable store writes
-/// (two download times per file) alone, which bound how fast the engine batch can finish.
+/// once as plain parallel HttpClient downloads into the same files (the baseline), and once as
+/// the same client when it also makes each file durable (written beside the target, flushed to
+/// disk, renamed) and records the batch's 600 download times in one synced commit: the least a
+/// durable download can do. The engine run starts with the tap on "download" inside a frame and
+/// records how long every frame from that one on kept the main thread busy; the figures are
+/// printed at the end ("main thread per frame"). Every iteration does the same work: the stored
+/// download times are removed before it (outside the measurement), so none is skipped as unchanged.
 /// </summary>
 [MemoryDiagnoser]
 public class RouteDownloadBenchmarks
@@ -70,7 +73,7 @@ public class RouteDownloadBenchmarks
         if (m_FrameMicroseconds.Count > 0)
         {
             var sorted = m_FrameMicroseconds.Order().ToArray();
-            Console.WriteLine($"// main thread per frame during the engine batch: mean {sorted.Average():0.0} µs, " +
+            Console.WriteLine($"// main thread per frame during the engine batch, from the tap: mean {sorted.Average():0.0} µs, " +
                 $"median {sorted[sorted.Length / 2]:0.0} µs, p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} µs, " +
                 $"max {sorted[^1]:0.0} µs over {sorted.Length} frames");
         }
@@ -97,7 +100,47 @@ public class RouteDownloadBenchmarks
         return (await Task.WhenAll(downloads)).Sum();
     }
 
-    [Benchmark]
+    [Benchmark(Description = "HttpClient, durable files, stamps in one commit")]
+    public async Task<long> DurableHttpClient()
+    {
+        var stamp = DownloadStamp.Now();
+        var downloads = Enumerable.Range(0, FileCount).Select(async n =>
+        {
+            var path = LocalFile(n);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var response = await m_Client.GetAsync($"{m_BaseUrl}/media/{n}.bin", HttpCompletionOption.ResponseHeadersRead);
+            response.EnsureSuccessStatusCode();
+            var file = new FileStream(path + ".part", FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024, useAsync: true);
+            await response.Content.CopyToAsync(file);
+            return (Path: path, File: file);
+        });
+        var written = await Task.WhenAll(downloads);
+        // Flushed in parallel, each then renamed into place.
+        Parallel.ForEach(written, w =>
+        {
+            w.File.Flush(flushToDisk: true);
+            w.File.Dispose();
+            File.Move(w.Path + ".part", w.Path, overwrite: true);
+        });
+        var total = written.Sum(w => new FileInfo(w.Path).Length);
+        m_Preferences.SetStrings(Enumerable.Range(0, FileCount).SelectMany(n => new[]
+        {
+            KeyValuePair.Create(LocalFile(n) + "#durable", stamp),
+            KeyValuePair.Create($"{m_BaseUrl}/media/{n}.bin#durable", stamp),
+        }));
+        return total;
+    }
+
+    [IterationSetup]
+    public void ForgetStamps() => m_Preferences.WriteTogether(() =>
+    {
+        foreach (var key in m_Preferences.Keys())
+        {
+            m_Preferences.DeleteKey(key);
+        }
+    });
+
+    [Benchmark(Description = "download manager batch")]
     public long DownloadManagerBatch()
     {
         var files = new Dictionary<FileInfo, UriWrapper>();
@@ -105,10 +148,15 @@ public class RouteDownloadBenchmarks
         {
             files[new FileInfo(LocalFile(n))] = new UriWrapper(new Uri($"{m_BaseUrl}/media/{n}.bin"), FileSize);
         }
-        var job = new StreamToStorageJob(m_Manager, files, true, null, null);
         bool? done = null;
-        m_Manager.StartCoroutine(m_Manager.yieldBatch([job], true, (ok, _) => done = ok));
+        StreamToStorageJob? job = null;
         var queue = m_Host.Engine.MainThreadQueue;
+        // The tap: the batch is made and started inside a frame, which is timed like the others.
+        queue.Post(() =>
+        {
+            job = new StreamToStorageJob(m_Manager, files, true, null, null);
+            m_Manager.StartCoroutine(m_Manager.yieldBatch([job], true, (ok, _) => done = ok));
+        });
         while (done is null)
         {
             var start = Stopwatch.GetTimestamp();
@@ -123,7 +171,7 @@ public class RouteDownloadBenchmarks
         {
             throw new InvalidOperationException("the download batch failed");
         }
-        return (long)job.getDownloadedBytes();
+        return (long)job!.getDownloadedBytes();
     }
 
     /// <summary>The batch's own store writes alone: two download times per file, each durable.</summary>

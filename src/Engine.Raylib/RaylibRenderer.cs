@@ -9,14 +9,24 @@ namespace CityWalk.Engine.Raylib;
 /// <summary>
 /// The engine's renderer in the window: collects the frame's camera passes and UI lists during the
 /// render step and replays them at its end (texture cameras, screen cameras, UI), then shows the
-/// phone and the panel beside it.
+/// phone and the panel beside it. A frame that would draw exactly what the window already shows
+/// (the same camera passes, UI lists, textures and meshes, the same <see cref="OutsideKey"/>) is not drawn
+/// again: the window only polls its input and waits for the next frame, so an idle phone costs
+/// next to nothing. It is still drawn when anything else drew into the window meanwhile, and at
+/// least every <see cref="MaxIdleSeconds"/>, so a window uncovered by another one is repainted.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
 {
     private readonly RaylibWindow m_Window;
     private readonly List<CameraPass> m_Cameras = new();
     private readonly List<UiDrawList> m_Ui = new();
+    private readonly FrameContent m_Shown = new();
+    private readonly System.Diagnostics.Stopwatch m_SincePresent = new();
+    private int m_WindowDrawsShown = -1;
     private bool m_InFrame;
+
+    /// <summary>Longest time in seconds the window goes without drawing while nothing changes.</summary>
+    public double MaxIdleSeconds { get; set; } = 1.0;
 
     public RaylibRenderer(RaylibWindow window)
     {
@@ -40,7 +50,16 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
 
     public int FramesRendered { get; private set; }
 
-    /// <summary>Seconds the last frame spent replaying its draw lists (cameras and UI into the phone's screen).</summary>
+    /// <summary>Frames actually drawn and shown; frames without change are rendered but not drawn.</summary>
+    public int FramesPresented { get; private set; }
+
+    /// <summary>
+    /// A key for everything the window draws besides the phone's UI lists (the simulator panel,
+    /// the pinch fingers, the mouse over them): when it changes the frame is drawn.
+    /// </summary>
+    public Func<string>? OutsideKey { get; set; }
+
+    /// <summary>Seconds the last frame spent replaying its draw lists (cameras and UI into the phone's screen); 0 for a frame not drawn.</summary>
     public double LastDrawSeconds { get; private set; }
 
     public void BeginFrame(Time time)
@@ -66,6 +85,14 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
             throw new InvalidOperationException("EndFrame was called without BeginFrame.");
         }
         m_InFrame = false;
+        FramesRendered++;
+        var changed = m_Shown.Update(m_Cameras, m_Ui, $"{m_Window.WindowWidth}x{m_Window.WindowHeight}|{m_Window.ScreenSize}|{OutsideKey?.Invoke()}");
+        if (!changed && m_Window.Draws == m_WindowDrawsShown && m_SincePresent.Elapsed.TotalSeconds < MaxIdleSeconds)
+        {
+            LastDrawSeconds = 0;
+            m_Window.Idle();
+            return;
+        }
         var drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var ordered = RenderOrder.Cameras(m_Cameras).ToList();
         var scene = m_Window.Scene3D;
@@ -91,7 +118,9 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
         });
         LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
         m_Window.Present(DrawPanel);
-        FramesRendered++;
+        FramesPresented++;
+        m_SincePresent.Restart();
+        m_WindowDrawsShown = m_Window.Draws;
     }
 
     public Texture2D CaptureScreenshotAsTexture() => m_Window.CaptureScreenshotAsTexture();

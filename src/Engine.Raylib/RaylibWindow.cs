@@ -20,6 +20,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     private RenderTexture2D m_Screen;
     private int m_ScreenWidth;
     private int m_ScreenHeight;
+    private readonly System.Diagnostics.Stopwatch m_SinceFrame = System.Diagnostics.Stopwatch.StartNew();
     private bool m_Disposed;
     private long m_LastPresentEnd;
     private string? m_WindowCapturePath;
@@ -123,7 +124,14 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         m_ScreenHeight = height;
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
         m_Screen = LoadScreenTarget(width, height);
+        Draws++;
     }
+
+    /// <summary>
+    /// Counts what changed the screen target or the window (renders, presents, a new screen
+    /// target), so a renderer can tell whether anyone else drew since its own last frame.
+    /// </summary>
+    public int Draws { get; private set; }
 
     /// <summary>Frees GPU copies of textures destroyed since the last frame.</summary>
     public void BeginFrame() => m_Textures.Sweep();
@@ -131,6 +139,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     /// <summary>Draws the phone's screen: <paramref name="draw"/> runs with the screen as the target, cleared to <paramref name="clear"/>.</summary>
     public void RenderScreen(Color32 clear, Action draw)
     {
+        Draws++;
         Raylib_cs.Raylib.BeginTextureMode(m_Screen);
         Raylib_cs.Raylib.ClearBackground(RaylibUiRenderer.ToRaylib(clear));
         try
@@ -152,6 +161,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     /// <summary>Shows the phone (frame and screen) and whatever <paramref name="drawPanel"/> draws beside it, then swaps.</summary>
     public void Present(Action<Rectangle>? drawPanel = null)
     {
+        Draws++;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
@@ -207,6 +217,30 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
             }
         }
         Raylib_cs.Raylib.EndDrawing();
+        m_SinceFrame.Restart();
+    }
+
+    /// <summary>
+    /// A frame with nothing to draw: the window's events are read (as swapping would) and the
+    /// thread sleeps until the next frame is due at the target frame rate (without a target, it
+    /// does not wait).
+    /// </summary>
+    public void Idle()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.PollInputEvents();
+        LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+        LastWaitSeconds = 0;
+        if (m_Options.TargetFps > 0)
+        {
+            var due = 1.0 / m_Options.TargetFps - m_SinceFrame.Elapsed.TotalSeconds;
+            if (due > 0)
+            {
+                Raylib_cs.Raylib.WaitTime(due);
+                LastWaitSeconds = due;
+            }
+        }
+        m_SinceFrame.Restart();
     }
 
     /// <summary>The phone screen as last rendered, top row first.</summary>

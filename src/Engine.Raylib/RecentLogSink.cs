@@ -16,11 +16,17 @@ public sealed class RecentLogSink : ILogSink
 
     public int Capacity { get; }
 
+    /// <summary>Lines written since the start; the log view changes when this does.</summary>
+    public long Written => Interlocked.Read(ref m_Written);
+
+    private long m_Written;
+
     public void Write(LogEntry entry)
     {
         lock (m_Lock)
         {
             m_Entries.Enqueue(entry);
+            Interlocked.Increment(ref m_Written);
             while (m_Entries.Count > Capacity)
             {
                 m_Entries.Dequeue();

@@ -40,6 +40,23 @@ public sealed class SimulatorPanel
         m_Log = log;
     }
 
+    /// <summary>
+    /// Everything the panel shows, and the mouse it reacts to, as one key: the window draws the
+    /// panel again when the key changes (its buttons are read while it is drawn). The frame
+    /// figures are left out: they change every frame, and are brought up to date whenever the
+    /// window draws, at least once a second.
+    /// </summary>
+    public string StateKey()
+    {
+        var sim = m_Controls.Simulator;
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{sim.network.internetReachability}|{sim.deviceOrientation.orientation}|{sim.screen.width}x{sim.screen.height}|{sim.position.latitude:F6},{sim.position.longitude:F6}|" +
+            $"{sim.horizontalAccuracy}|{sim.location.status}|{sim.heading:0}|{sim.cameraPermission.isGranted}{sim.cameraPermission.isRequestPending}|" +
+            $"{m_Controls.IsWalking}|{m_Controls.WalkSpeed}|{m_Controls.Track.Count}|{m_Controls.ShowLog}|{m_Log?.Written}|" +
+            $"{mouse.X},{mouse.Y}|{(bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)}");
+    }
+
     /// <summary>The window's frame figures, shown under the title when set.</summary>
     public FrameStats? Stats { get; set; }
 

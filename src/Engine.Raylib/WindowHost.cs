@@ -33,6 +33,7 @@ public sealed class WindowHost : IDisposable
         Panel = new SimulatorPanel(Controls, window.Font, Log) { Stats = Stats };
         Renderer.DrawPanel = Panel.Draw;
         Renderer.DrawScreenOverlay = DrawPinchFingers;
+        Renderer.OutsideKey = () => Panel.StateKey() + "|" + Input.PinchFingers;
         if (window.Font.Warning is { } fontWarning)
         {
             Engine.Log.LogWarning(fontWarning);

@@ -21,8 +21,20 @@ public static class Program
         Console.WriteLine("open");
         for (var i = 0; ; i++)
         {
-            preferences.SetString(KeyOf(i), ValueOf(i, valueLength));
-            preferences.SetInt(KeyOf(i) + ".n", i);
+            // Every other write goes in one commit with its number, as grouped writers do.
+            void Write()
+            {
+                preferences.SetString(KeyOf(i), ValueOf(i, valueLength));
+                preferences.SetInt(KeyOf(i) + ".n", i);
+            }
+            if (i % 2 == 0)
+            {
+                preferences.WriteTogether(Write);
+            }
+            else
+            {
+                Write();
+            }
             stdout.WriteLine(i);
             stdout.Flush();
         }

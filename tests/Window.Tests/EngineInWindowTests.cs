@@ -14,6 +14,8 @@ public sealed class EngineInWindowTests(WindowFixture window)
         public readonly Scene3DDrawList Scene = new();
         public readonly Mesh Floor = Mesh.Quad(20f);
         public int Drawn;
+        public bool WithCamera = true;
+        public Color32 Bar = new(255, 0, 0);
 
         protected override void OnEnable() => Engine.render.AddListener(Draw);
 
@@ -24,9 +26,12 @@ public sealed class EngineInWindowTests(WindowFixture window)
             var backend = (IRenderBackend)renderer;
             Scene.Clear();
             Scene.DrawMesh(Floor, Matrix4x4.Identity, new Color32(0, 200, 0));
-            backend.SubmitCamera(new CameraPass(CameraView.LookAt(new Vector3(0, 6, 6), Vector3.Zero), null, new Color32(0, 0, 90), Scene));
+            if (WithCamera)
+            {
+                backend.SubmitCamera(new CameraPass(CameraView.LookAt(new Vector3(0, 6, 6), Vector3.Zero), null, new Color32(0, 0, 90), Scene));
+            }
             List.Clear();
-            List.FillRect(0, 0, backend.ScreenSize.width, 30, new Color32(255, 0, 0));
+            List.FillRect(0, 0, backend.ScreenSize.width, 30, Bar);
             backend.SubmitUi(List);
             Drawn++;
         }
@@ -53,6 +58,57 @@ public sealed class EngineInWindowTests(WindowFixture window)
         }
         finally
         {
+            host.Engine.Destroy(go);
+            host.Step();
+        }
+    }
+
+    [WindowFact]
+    public void FramesWithoutChangeAreNotDrawnAgainUntilTheUiTheSceneThePanelOrAnotherDrawingChangesThem()
+    {
+        var host = window.Host;
+        var go = new GameObject(host.Engine.SceneManager.activeScene, "painter");
+        var painter = go.AddComponent<Painter>();
+        painter.WithCamera = false;
+        var maxIdle = host.Renderer.MaxIdleSeconds;
+        host.Renderer.MaxIdleSeconds = double.PositiveInfinity;
+        var network = host.Simulator.network.internetReachability;
+        try
+        {
+            // A window opened just now still learns its size and the mouse in its first frames.
+            host.Step(); host.Step(); host.Step();
+            var presented = host.Renderer.FramesPresented;
+            host.Step(); host.Step(); host.Step();
+            Assert.Equal(presented, host.Renderer.FramesPresented);
+            Assert.Equal(6, painter.Drawn);
+
+            painter.Bar = new Color32(0, 0, 255);
+            host.Step();
+            Assert.Equal(presented + 1, host.Renderer.FramesPresented);
+            using (var shot = host.Engine.CaptureScreenshotAsTexture())
+                Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(10, 10));
+
+            host.Controls.CycleNetwork();
+            host.Step();
+            Assert.Equal(presented + 2, host.Renderer.FramesPresented);
+
+            window.Render(list => list.FillRect(0, 0, 50, 50, new Color32(0, 255, 0))).Dispose();
+            host.Step();
+            Assert.Equal(presented + 3, host.Renderer.FramesPresented);
+            using (var shot = host.Engine.CaptureScreenshotAsTexture())
+                Assert.Equal(new Color32(0, 0, 255), shot.GetPixel(10, 10));
+
+            painter.WithCamera = true;
+            host.Step(); host.Step();
+            Assert.Equal(presented + 4, host.Renderer.FramesPresented);
+            painter.Floor.vertices = painter.Floor.vertices.Select(v => v * 0.5f).ToArray();
+            host.Step();
+            Assert.Equal(presented + 5, host.Renderer.FramesPresented);
+        }
+        finally
+        {
+            host.Renderer.MaxIdleSeconds = maxIdle;
+            host.Controls.SetNetwork(network);
             host.Engine.Destroy(go);
             host.Step();
         }

@@ -93,7 +93,7 @@ public sealed partial class ContentCheck
     {
         var results = new List<ContentCheckRoute>();
         var container = m_Root.container;
-        var points = container.getAllStartingPoints();
+        var points = container.getAllStartingPoints().GroupBy(p => p.id).ToDictionary(g => g.Key, g => g.First());
         // This phone's own factory: the class-level instance is whichever engine in the process woke last.
         var provider = m_Root.factory.Provider ?? m_Root.onlineProvider;
         foreach (var route in container.getAllRoutes())
@@ -135,6 +135,11 @@ public sealed partial class ContentCheck
             results.Add(new ContentCheckRoute(route.id, route.name, details.startingpoint_id, details.north_bound, details.min_zoom,
                 details.max_zoom, route.routepois.Count, route.navigation_points.Count, details.routeCoordinates.Count,
                 route.isCached(Cache), files.Count, files.Sum(f => new FileInfo(f.localFile).Length)));
+            // The report has what it needs of the route; letting its details go keeps a check of
+            // thousands of routes to the memory of one route's details at a time.
+            route.routepois = new();
+            route.navigation_points = new();
+            route.route.routeCoordinates = new();
         }
         return results;
     }
@@ -161,10 +166,10 @@ public sealed partial class ContentCheck
     }
 
     /// <summary>The starting point the map shows the route at: its group's, or for a route without id its own.</summary>
-    private void CheckStartingPoint(RouteObject route, string subject, List<Startingpoint> points)
+    private void CheckStartingPoint(RouteObject route, string subject, Dictionary<int, Startingpoint> points)
     {
         var id = route.route.startingpoint_id;
-        var point = id == 0 ? route.route.startingpoint : points.FirstOrDefault(p => p.id == id);
+        var point = id == 0 ? route.route.startingpoint : points.GetValueOrDefault(id);
         if (point is null || (point.latitude == 0f && point.longitude == 0f))
         {
             m_Problems.Add(new ContentProblem("starting-point", subject, id == 0

@@ -105,6 +105,7 @@ public sealed partial class ContentCheck
     private ContentCheckReport Report(TovoApp app, IReadOnlyList<ContentCheckRoute> routes)
     {
         var container = m_Root.container;
+        var routeCounts = container.routeCountsByStartingpoint();
         return new ContentCheckReport
         {
             appId = app.id,
@@ -113,7 +114,7 @@ public sealed partial class ContentCheck
             languages = app.app_languages.Select(l => l.locale).ToList(),
             themes = container.getThemes().Select(t => (t.id, t.theme.name, (IReadOnlyList<int>)t.routes.Select(r => r.id).ToList())).ToList(),
             startingPoints = container.getAllStartingPoints()
-                .Select(p => (p.id, p.latitude, p.longitude, container.routesWithStartingpoint(p).Count)).ToList(),
+                .Select(p => (p.id, p.latitude, p.longitude, routeCounts.GetValueOrDefault(p.id))).ToList(),
             routes = routes,
             problems = m_Problems,
         };

@@ -1,11 +1,13 @@
 using System.Collections;
+using CityWalk.Engine.Routines;
 using CityWalk.Platform.Localization;
 
 /// <summary>
 /// Answers every route-service question from the device's stores, without any network access.
 /// An answer arrives a frame later, as with a request, except for the themes, the user's routes
 /// and a route's details, which report at once. A missing answer is a normal result (ok false);
-/// the aborted flag is always false.
+/// the aborted flag is always false. Long loops over many answers (routes, starting points,
+/// images) yield whenever they used half a frame, so a large app never holds up a frame long.
 /// </summary>
 public class OfflineRouteProvider : AbstractRouteProvider
 {
@@ -73,8 +75,14 @@ public class OfflineRouteProvider : AbstractRouteProvider
         yield return null;
         var ok = true;
         var userId = RouteRequestUrls.UserIdText(app, user);
+        var budget = new FrameBudget();
         foreach (var theme in app.themes)
         {
+            if (budget.IsSpent)
+            {
+                yield return null;
+                budget.NextFrame();
+            }
             var url = Urls.RoutesForTheme(theme.id, userId);
             var text = Answers.GetText(url);
             if (text.Length == 0 || !ReadCreate<RouteHolder>(text, url, out var holder))
@@ -92,9 +100,15 @@ public class OfflineRouteProvider : AbstractRouteProvider
     {
         yield return null;
         var ok = true;
-        var handled = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var route in app.themes.SelectMany(t => t.routes))
+        var handled = new HashSet<int>();
+        var budget = new FrameBudget();
+        foreach (var route in app.themes.SelectMany(t => t.routes).ToList())
         {
+            if (budget.IsSpent)
+            {
+                yield return null;
+                budget.NextFrame();
+            }
             // As online: made from the stored POIs, never looked up; without stored POIs the route
             // has no starting point, which is no missing answer.
             if (StartsAtFirstPoi(route))
@@ -102,11 +116,12 @@ public class OfflineRouteProvider : AbstractRouteProvider
                 yield return getDetailsForRoute(app, route, (_, _) => StartAtFirstPoi(route), true, null, null, null);
                 continue;
             }
-            var url = Urls.StartingPoint(route.route.startingpoint_id);
-            if (!handled.Add(url))
+            // One answer per id; its URL is made only for the first route with it.
+            if (!handled.Add(route.route.startingpoint_id))
             {
                 continue;
             }
+            var url = Urls.StartingPoint(route.route.startingpoint_id);
             var text = Answers.GetText(url);
             if (text.Length == 0 || !TryReadStartingPoint(text, url, out var point))
             {
@@ -134,8 +149,23 @@ public class OfflineRouteProvider : AbstractRouteProvider
         var images = app.themes.SelectMany(t => t.routes).Select(r => r.image)
             .Concat(app.retailers.Select(r => r.image))
             .Concat(app.retailers.Select(r => r.discount.image))
-            .Where(i => i.url.Length > 0);
-        onComplete(images.All(i => cache.FileExists(cache.ToLocalFile(i.url))), false);
+            .Where(i => i.url.Length > 0)
+            .ToList();
+        var budget = new FrameBudget();
+        foreach (var image in images)
+        {
+            if (budget.IsSpent)
+            {
+                yield return null;
+                budget.NextFrame();
+            }
+            if (!cache.FileExists(cache.ToLocalFile(image.url)))
+            {
+                onComplete(false, false);
+                yield break;
+            }
+        }
+        onComplete(true, false);
     }
 
     public override IEnumerator getRoutesForUser(User user, Action<bool, bool> onComplete)

@@ -62,14 +62,26 @@ public class TovoContainer : DataAsset
     public List<Startingpoint> getAllStartingPoints()
     {
         var points = new List<Startingpoint>();
+        var seen = new HashSet<int>();
         foreach (var route in getAllRoutes())
         {
-            if (!points.Any(p => p.id == route.route.startingpoint_id))
+            if (seen.Add(route.route.startingpoint_id))
             {
                 points.Add(route.route.startingpoint);
             }
         }
         return points;
+    }
+
+    /// <summary>How many routes start at each <c>startingpoint_id</c>, counted as <see cref="routesWithStartingpoint"/> would.</summary>
+    public Dictionary<int, int> routeCountsByStartingpoint()
+    {
+        var counts = new Dictionary<int, int>();
+        foreach (var route in getAllRoutes())
+        {
+            counts[route.route.startingpoint_id] = counts.GetValueOrDefault(route.route.startingpoint_id) + 1;
+        }
+        return counts;
     }
 
     public List<RouteObject> routesWithStartingpoint(Startingpoint sp) =>

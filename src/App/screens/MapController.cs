@@ -131,7 +131,7 @@ public partial class MapController : Behaviour
         }
 
         _locationProvider = m_Map.locationProvider;
-        var routes = m_TovoContainer.getAllRoutes();
+        var routeCounts = m_TovoContainer.routeCountsByStartingpoint();
         foreach (var sp in m_TovoContainer.getAllStartingPoints())
         {
             if (_spMarkerMapping.ContainsKey(sp) || m_DefaultMarkerTemplate is null)
@@ -144,7 +144,7 @@ public partial class MapController : Behaviour
             marker.transform.localScale = MarkerScale;
             if (marker.GetComponentInChildren<Text>(includeInactive: true) is { } label)
             {
-                label.text = routes.Count(r => r.route.startingpoint_id == sp.id).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                label.text = routeCounts.GetValueOrDefault(sp.id).ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
             _spawnedObjects.Add(marker);
             _locations.Add((sp.latitude, sp.longitude));
@@ -252,22 +252,28 @@ public partial class MapController : Behaviour
             return;
         }
         var points = m_TovoContainer.getAllStartingPoints();
+        var byId = new Dictionary<int, Startingpoint>();
+        foreach (var point in points)
+        {
+            byId.TryAdd(point.id, point);
+        }
         var shown = new List<Startingpoint>();
+        var shownIds = new HashSet<int>();
         foreach (var route in m_TovoContainer.selectedRoutes)
         {
-            var match = points.FirstOrDefault(p => p.id == route.route.startingpoint_id);
-            if (match is null)
+            if (!byId.TryGetValue(route.route.startingpoint_id, out var match))
             {
                 Debug.LogWarning(route.name + " " + NoMatchingElement + " " + route.route.startingpoint_id);
                 continue;
             }
             shown.Add(match);
+            shownIds.Add(match.id);
         }
         foreach (var sp in points)
         {
             if (_spMarkerMapping.TryGetValue(sp, out var marker))
             {
-                marker.SetActive(shown.Any(s => s.id == sp.id));
+                marker.SetActive(shownIds.Contains(sp.id));
             }
         }
         if (shown.Count > 0 && m_Map is not null)

@@ -80,6 +80,10 @@ public sealed partial class WebRequest
                     throw new ShortBody(downloadedBytes, m_ExpectedBodyLength);
                 }
                 handlerBegun = false;
+                // The body is in: the connection is free for the next transfer while this one's
+                // handler finishes (a file is flushed to disk and renamed, its stamps committed).
+                slot.Dispose();
+                slot = null;
                 CallHandler(() => handler.Finish(succeeded));
             }
             outcome = succeeded

@@ -2,12 +2,13 @@ namespace CityWalk.Engine.Preferences;
 
 internal readonly struct PreferenceValue : IEquatable<PreferenceValue>
 {
-    private PreferenceValue(PreferenceKind kind, string? text, int intValue, float floatValue)
+    private PreferenceValue(PreferenceKind kind, string? text, int intValue, float floatValue, int length = 0)
     {
         Kind = kind;
         Text = text;
         Int = intValue;
         Float = floatValue;
+        Length = length;
     }
 
     public PreferenceKind Kind { get; }
@@ -15,7 +16,14 @@ internal readonly struct PreferenceValue : IEquatable<PreferenceValue>
     public int Int { get; }
     public float Float { get; }
 
-    public static PreferenceValue Of(string value) => new(PreferenceKind.String, value, 0, 0f);
+    /// <summary>A string left in the file: <see cref="Text"/> is null and only its size is known.</summary>
+    public bool InFileOnly => Kind == PreferenceKind.String && Text is null;
+
+    /// <summary>Size in UTF-8 bytes of a string, loaded or not.</summary>
+    public int Length { get; }
+
+    public static PreferenceValue Of(string value) => new(PreferenceKind.String, value, 0, 0f, System.Text.Encoding.UTF8.GetByteCount(value));
+    public static PreferenceValue InFile(int bytes) => new(PreferenceKind.String, null, 0, 0f, bytes);
     public static PreferenceValue Of(int value) => new(PreferenceKind.Int, null, value, 0f);
     public static PreferenceValue Of(float value) => new(PreferenceKind.Float, null, 0, value);
 

@@ -5,7 +5,10 @@ namespace CityWalk.Engine.Preferences;
 /// <summary>
 /// The engine's key–value preferences: string, int and float values in one SQLite file.
 /// <para>
-/// Reads are served from an in-memory copy loaded when the store opens. Every write is committed
+/// Reads are served from an in-memory copy loaded when the store opens, except strings larger than
+/// <see cref="InMemoryLimit"/> bytes (the stored answers): only their keys are loaded, and
+/// their text is read from the file when asked for, so opening a store of many large answers
+/// costs the memory of what is read, not of everything stored. Every write is committed
 /// before the call returns, with the journal in WAL mode and <c>synchronous=FULL</c>. In WAL mode
 /// <c>NORMAL</c> would already survive the process being killed (the commit is in the OS cache
 /// when the call returns) but not a power loss or an OS crash, which on a phone means a flat
@@ -30,12 +33,17 @@ public sealed class Preferences : IDisposable
     /// <summary>File name of the store inside the persistent data directory.</summary>
     public const string FileName = "preferences.sqlite";
 
+    /// <summary>Strings larger than this (in UTF-8 bytes) are not kept in memory.</summary>
+    public const int InMemoryLimit = 2048;
+
     private readonly object m_Gate = new();
     private readonly Dictionary<string, PreferenceValue> m_Values = new(StringComparer.Ordinal);
     private readonly PreferencesFileLock m_Lock;
     private readonly SqliteConnection m_Connection;
     private readonly SqliteCommand m_Upsert;
     private readonly SqliteCommand m_Delete;
+    private readonly SqliteCommand m_Read;
+    private Dictionary<string, PreferenceValue?>? m_Undo;
     private bool m_Disposed;
 
     /// <summary>Opens (creating when missing) the store at <paramref name="path"/>.</summary>
@@ -48,9 +56,10 @@ public sealed class Preferences : IDisposable
         try
         {
             m_Connection = PreferencesDatabase.Open(this.path);
-            PreferencesDatabase.LoadAll(m_Connection, m_Values);
+            PreferencesDatabase.LoadAll(m_Connection, m_Values, InMemoryLimit);
             m_Upsert = PreferencesDatabase.PrepareUpsert(m_Connection);
             m_Delete = PreferencesDatabase.PrepareDelete(m_Connection);
+            m_Read = PreferencesDatabase.PrepareRead(m_Connection);
         }
         catch
         {
@@ -86,12 +95,109 @@ public sealed class Preferences : IDisposable
         Write(key, PreferenceValue.Of(value));
     }
 
+    /// <summary>
+    /// Writes several strings in one commit: all of them are durable when the call returns, or,
+    /// when it throws, none is. One fsync for the lot instead of one per value.
+    /// </summary>
+    public void SetStrings(IEnumerable<KeyValuePair<string, string>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var changes = values.ToList();
+        foreach (var (key, text) in changes)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            ArgumentNullException.ThrowIfNull(text);
+        }
+        WriteTogether(() =>
+        {
+            foreach (var (key, text) in changes)
+            {
+                SetString(key, text);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> (sets and deletes of this store, on this thread) as one
+    /// commit: every write it made is durable when the call returns; when it throws, or the
+    /// commit fails, none of them is kept, in the file or in memory, and the exception is
+    /// rethrown. Other threads wait until it is done. A call inside another joins the outer one.
+    /// </summary>
+    public void WriteTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            if (m_Undo is not null)
+            {
+                writes();
+                return;
+            }
+            using var transaction = m_Connection.BeginTransaction();
+            m_Undo = new Dictionary<string, PreferenceValue?>(StringComparer.Ordinal);
+            UseTransaction(transaction);
+            try
+            {
+                writes();
+                transaction.Commit();
+            }
+            catch
+            {
+                foreach (var (key, value) in m_Undo)
+                {
+                    if (value is { } kept)
+                    {
+                        m_Values[key] = kept;
+                    }
+                    else
+                    {
+                        m_Values.Remove(key);
+                    }
+                }
+                throw;
+            }
+            finally
+            {
+                m_Undo = null;
+                UseTransaction(null);
+            }
+        }
+    }
+
+    private void UseTransaction(SqliteTransaction? transaction)
+    {
+        m_Upsert.Transaction = transaction;
+        m_Delete.Transaction = transaction;
+        m_Read.Transaction = transaction;
+    }
+
+    /// <summary>Inside <see cref="WriteTogether"/>: keeps the value a key had before the group first changed it.</summary>
+    private void Remember(string key)
+    {
+        if (m_Undo is not null && !m_Undo.ContainsKey(key))
+        {
+            m_Undo[key] = m_Values.TryGetValue(key, out var value) ? value : null;
+        }
+    }
+
     public void SetInt(string key, int value) => Write(key, PreferenceValue.Of(value));
 
     public void SetFloat(string key, float value) => Write(key, PreferenceValue.Of(value));
 
-    public string GetString(string key, string defaultValue = "") =>
-        TryRead(key, PreferenceKind.String, out var value) ? value.Text! : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            if (!m_Values.TryGetValue(key, out var value) || value.Kind != PreferenceKind.String)
+            {
+                return defaultValue;
+            }
+            return value.InFileOnly ? PreferencesDatabase.ReadString(m_Read, key) ?? defaultValue : value.Text!;
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         TryRead(key, PreferenceKind.Int, out var value) ? value.Int : defaultValue;
@@ -131,6 +237,7 @@ public sealed class Preferences : IDisposable
             }
             m_Delete.Parameters[0].Value = key;
             m_Delete.ExecuteNonQuery();
+            Remember(key);
             m_Values.Remove(key);
         }
     }
@@ -140,7 +247,11 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            PreferencesDatabase.DeleteAll(m_Connection);
+            PreferencesDatabase.DeleteAll(m_Connection, m_Upsert.Transaction);
+            foreach (var key in m_Values.Keys)
+            {
+                Remember(key);
+            }
             m_Values.Clear();
         }
     }
@@ -168,6 +279,7 @@ public sealed class Preferences : IDisposable
             m_Disposed = true;
             m_Upsert.Dispose();
             m_Delete.Dispose();
+            m_Read.Dispose();
             m_Connection.Dispose();
             m_Lock.Dispose();
         }
@@ -179,15 +291,29 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            if (m_Values.TryGetValue(key, out var current) && current.Equals(value))
+            if (m_Values.TryGetValue(key, out var current) && IsStored(key, current, value))
             {
                 return;
             }
             // Database first: when the write fails the in-memory copy still matches the file.
             PreferencesDatabase.BindUpsert(m_Upsert, key, value);
             m_Upsert.ExecuteNonQuery();
-            m_Values[key] = value;
+            Remember(key);
+            m_Values[key] = Kept(value);
         }
+    }
+
+    private static PreferenceValue Kept(PreferenceValue value) => value.Length > InMemoryLimit ? PreferenceValue.InFile(value.Length) : value;
+
+    /// <summary>Whether the file already holds this value under the key, so writing it again can be skipped.</summary>
+    private bool IsStored(string key, PreferenceValue current, PreferenceValue value)
+    {
+        if (!current.InFileOnly)
+        {
+            return current.Equals(value);
+        }
+        return value.Kind == PreferenceKind.String && value.Length == current.Length
+            && string.Equals(PreferencesDatabase.ReadString(m_Read, key), value.Text, StringComparison.Ordinal);
     }
 
     private bool TryRead(string key, PreferenceKind kind, out PreferenceValue value)

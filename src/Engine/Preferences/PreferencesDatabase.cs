@@ -27,16 +27,23 @@ internal static class PreferencesDatabase
         return connection;
     }
 
-    public static void LoadAll(SqliteConnection connection, Dictionary<string, PreferenceValue> into)
+    /// <summary>
+    /// Every key with its value, except strings of more than <paramref name="inMemoryLimit"/> UTF-8
+    /// bytes, which stay in the file. octet_length reads a value's size from its record header, so
+    /// the large values' pages are never read.
+    /// </summary>
+    public static void LoadAll(SqliteConnection connection, Dictionary<string, PreferenceValue> into, int inMemoryLimit)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, value FROM preferences;";
+        command.CommandText = "SELECT key, kind, CASE WHEN kind = 0 AND octet_length(value) > $limit THEN NULL ELSE value END, octet_length(value) FROM preferences;";
+        command.Parameters.AddWithValue("$limit", inMemoryLimit);
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
             var key = reader.GetString(0);
             into[key] = (PreferenceKind)reader.GetInt32(1) switch
             {
+                PreferenceKind.String when reader.IsDBNull(2) => PreferenceValue.InFile(reader.GetInt32(3)),
                 PreferenceKind.String => PreferenceValue.Of(reader.GetString(2)),
                 PreferenceKind.Int => PreferenceValue.Of(reader.GetInt32(2)),
                 PreferenceKind.Float => PreferenceValue.Of(BitConverter.Int32BitsToSingle(reader.GetInt32(2))),
@@ -81,6 +88,23 @@ internal static class PreferencesDatabase
         }
     }
 
+    public static SqliteCommand PrepareRead(SqliteConnection connection)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM preferences WHERE key = $key;";
+        command.Parameters.Add("$key", SqliteType.Text);
+        command.Prepare();
+        return command;
+    }
+
+    /// <summary>The string stored under a key, or null when there is none.</summary>
+    public static string? ReadString(SqliteCommand read, string key)
+    {
+        read.Parameters[0].Value = key;
+        using var reader = read.ExecuteReader();
+        return reader.Read() && !reader.IsDBNull(0) ? reader.GetString(0) : null;
+    }
+
     public static SqliteCommand PrepareDelete(SqliteConnection connection)
     {
         var command = connection.CreateCommand();
@@ -90,11 +114,12 @@ internal static class PreferencesDatabase
         return command;
     }
 
-    public static void DeleteAll(SqliteConnection connection) => Execute(connection, "DELETE FROM preferences;");
+    public static void DeleteAll(SqliteConnection connection, SqliteTransaction? transaction) => Execute(connection, "DELETE FROM preferences;", transaction);
 
-    private static void Execute(SqliteConnection connection, string sql)
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
     {
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }

@@ -24,6 +24,11 @@ internal sealed class RouteCatalog
         AppPois = new RenderedSet(pack.AppPois, urls);
         Projects = new RenderedSet(pack.Projects, urls);
 
+        JsonObjectView Base(PackEntry entry) => new(entry.ByLocale[pack.DefaultLocale]);
+        RoutesByTheme = new RecordIndex(pack.Routes.InOrder, r => Base(r).Int("theme_id"));
+        PoisByRoute = new RecordIndex(pack.RoutePois.InOrder, p => p.MetaInt("$route_id"), p => Base(p).Int("routepoi", "number"));
+        NavPointsByRoute = new RecordIndex(pack.NavPoints.InOrder, n => Base(n).Int("route_id"), n => Base(n).Int("position"));
+
         var apps = new Dictionary<string, (int, byte[])>(StringComparer.Ordinal);
         foreach (var (identifier, record) in pack.ProjectApps)
         {
@@ -50,6 +55,15 @@ internal sealed class RouteCatalog
     public RenderedSet Retailers { get; }
     public RenderedSet AppPois { get; }
     public RenderedSet Projects { get; }
+
+    /// <summary>Routes by theme id, in id order.</summary>
+    public RecordIndex RoutesByTheme { get; }
+
+    /// <summary>Route POIs by route id, by number.</summary>
+    public RecordIndex PoisByRoute { get; }
+
+    /// <summary>Navigation points by route id, by position.</summary>
+    public RecordIndex NavPointsByRoute { get; }
 
     /// <summary>Project-service app records by application identifier: (app id, answer).</summary>
     public IReadOnlyDictionary<string, (int Id, byte[] Json)> ProjectApps { get; }

@@ -84,8 +84,8 @@ internal sealed class RouteEndpoints
         if (!catalog.Themes.Set.ById.TryGetValue(themeId, out var theme) || !theme.IsVisibleTo(userId))
             return BadRequest(context, "theme not found");
         var locale = Locale(context, catalog);
-        var routes = catalog.Routes.Set.InOrder
-            .Where(r => Base(r).Int("theme_id") == themeId && r.IsVisibleTo(userId))
+        var routes = catalog.RoutesByTheme.Of(themeId)
+            .Where(r => r.IsVisibleTo(userId))
             .Select(r => catalog.Routes.Get(r, locale));
         return JsonAnswer.List(context, "routes", routes);
     }
@@ -120,9 +120,7 @@ internal sealed class RouteEndpoints
         if (!RequestQuery.TryInt(context, "route_id", out var routeId) || !catalog.Routes.Set.ById.ContainsKey(routeId))
             return BadRequest(context, "route not found");
         var locale = Locale(context, catalog);
-        return JsonAnswer.List(context, "routepois", catalog.RoutePois.Set.InOrder
-            .Where(p => p.MetaInt("$route_id") == routeId)
-            .OrderBy(p => Base(p).Int("routepoi", "number")).ThenBy(p => p.Id)
+        return JsonAnswer.List(context, "routepois", catalog.PoisByRoute.Of(routeId)
             .Select(p => catalog.RoutePois.Get(p, locale)));
     }
 
@@ -131,9 +129,7 @@ internal sealed class RouteEndpoints
         if (!RequestQuery.TryInt(context, "route_id", out var routeId) || !catalog.Routes.Set.ById.ContainsKey(routeId))
             return BadRequest(context, "route not found");
         var locale = Locale(context, catalog);
-        return JsonAnswer.List(context, "navigation_points", catalog.NavPoints.Set.InOrder
-            .Where(n => Base(n).Int("route_id") == routeId)
-            .OrderBy(n => Base(n).Int("position")).ThenBy(n => n.Id)
+        return JsonAnswer.List(context, "navigation_points", catalog.NavPointsByRoute.Of(routeId)
             .Select(n => catalog.NavPoints.Get(n, locale)));
     }
 

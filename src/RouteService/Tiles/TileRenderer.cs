@@ -12,14 +12,17 @@ public sealed class TileRenderer : IDisposable
     public const int MinZoom = 0;
     public const int MaxZoom = 20;
     private const float Margin = 48f;
-    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Sub, 6);
+    // The Sub filter alone compresses these flat-coloured tiles about as well as trying every
+    // filter, in half the time; zlib level 3 makes them a little smaller than level 6, and faster.
+    private static readonly SKPngEncoderOptions PngOptions = new(SKPngEncoderFilterFlags.Sub, 3);
 
     private readonly TileFonts _fonts;
     private readonly LabelPlacer _labels;
-    private readonly ConcurrentDictionary<int, Lazy<List<PlacedLabel>>> _labelsByZoom = new();
+    private readonly ConcurrentDictionary<int, Lazy<LabelSet>> _labelsByZoom = new();
     private readonly TileCache _cache;
     private readonly MapFeature[] _features;
     private readonly SKPath[] _paths;
+    private readonly Dictionary<MapLayer, int[]> _byLayer;
 
     public TileRenderer(MapLayers layers, TileCache? cache = null, TileFonts? fonts = null)
     {
@@ -29,6 +32,9 @@ public sealed class TileRenderer : IDisposable
         _labels = new LabelPlacer(layers, _fonts);
         _features = layers.Features.OrderBy(f => f.Layer).ToArray();
         _paths = _features.Select(BuildPath).ToArray();
+        // Within a layer in drawing order: minor streets before main ones, so main streets lie on top.
+        _byLayer = Enum.GetValues<MapLayer>().ToDictionary(layer => layer, layer => Enumerable.Range(0, _features.Length)
+            .Where(i => _features[i].Layer == layer).OrderBy(i => _features[i].Kind == "main" ? 1 : 0).ToArray());
     }
 
     /// <summary>A renderer for the map layers of a content pack folder (its map/layers.json).</summary>
@@ -53,8 +59,6 @@ public sealed class TileRenderer : IDisposable
         Draw(surface.Canvas, zoom, x, y);
         using var image = surface.Snapshot();
         using var pixels = image.PeekPixels() ?? throw new InvalidOperationException("The tile surface has no readable pixels");
-        // The Sub filter alone compresses these flat-coloured tiles about as well as trying every
-        // filter, in half the time.
         using var data = pixels.Encode(PngOptions) ?? throw new InvalidOperationException("PNG encoding of a tile failed");
         return data.ToArray();
     }
@@ -78,9 +82,18 @@ public sealed class TileRenderer : IDisposable
         var margin = Margin / scale;
         var view = new SKRect(left - margin, top - margin, left + size + margin, top + size + margin);
         var metresPerPixel = TileMath.MetresPerPixel(Layers.CentreLatitude, zoom);
-        var visible = Enumerable.Range(0, _features.Length)
-            .Where(i => _features[i].MaxX >= view.Left && _features[i].MinX <= view.Right && _features[i].MaxY >= view.Top && _features[i].MinY <= view.Bottom)
-            .Select(i => (Feature: _features[i], Path: _paths[i])).ToList();
+        var visible = new List<int>(256);
+        List<int> Visible(MapLayer layer)
+        {
+            visible.Clear();
+            foreach (var i in _byLayer[layer])
+            {
+                var f = _features[i];
+                if (f.MaxX >= view.Left && f.MinX <= view.Right && f.MaxY >= view.Top && f.MinY <= view.Bottom) visible.Add(i);
+            }
+            return visible;
+        }
+        float StreetPixels(MapFeature f) => TileStyle.StreetPixels(f.Kind, f.Width, metresPerPixel, zoom);
 
         canvas.Save();
         canvas.Scale(scale);
@@ -88,36 +101,35 @@ public sealed class TileRenderer : IDisposable
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
 
-        // Back yards are only texture; below zoom 15 they cost more than they show.
-        foreach (var (f, path) in visible.Where(v => v.Feature.Layer == MapLayer.Park && (zoom >= 15 || v.Feature.Kind != "yard")))
-            Fill(canvas, path, fill, TileStyle.Park(f.Kind));
-        foreach (var (_, path) in visible.Where(v => v.Feature.Layer == MapLayer.Water))
+        foreach (var i in Visible(MapLayer.Park))
         {
-            Fill(canvas, path, fill, TileStyle.Water);
-            if (zoom >= 16) Stroke(canvas, path, stroke, TileStyle.WaterEdge, 1f / scale, SKStrokeCap.Butt);
+            // Back yards are only texture; below zoom 15 they cost more than they show.
+            if (zoom >= 15 || _features[i].Kind != "yard") Fill(canvas, _paths[i], fill, TileStyle.Park(_features[i].Kind));
         }
-        foreach (var (_, path) in visible.Where(v => v.Feature.Layer == MapLayer.Square)) Fill(canvas, path, fill, TileStyle.Square);
+        foreach (var i in Visible(MapLayer.Water))
+        {
+            Fill(canvas, _paths[i], fill, TileStyle.Water);
+            if (zoom >= 16) Stroke(canvas, _paths[i], stroke, TileStyle.WaterEdge, 1f / scale, SKStrokeCap.Butt);
+        }
+        foreach (var i in Visible(MapLayer.Square)) Fill(canvas, _paths[i], fill, TileStyle.Square);
 
-        var streets = visible.Where(v => v.Feature.Layer == MapLayer.Street).OrderBy(v => v.Feature.Kind == "main" ? 1 : 0).ToList();
         var casing = TileStyle.CasingPixels(zoom);
+        var streets = Visible(MapLayer.Street).ToArray();
         if (casing > 0)
-            foreach (var (f, path) in streets)
-                Stroke(canvas, path, stroke, TileStyle.Casing, (TileStyle.StreetPixels(f.Kind, f.Width, metresPerPixel, zoom) + 2 * casing) / scale, SKStrokeCap.Round);
-        foreach (var (f, path) in visible.Where(v => v.Feature.Layer == MapLayer.Bridge))
-        {
-            var street = TileStyle.StreetPixels(f.Kind, f.Width, metresPerPixel, zoom);
-            Stroke(canvas, path, stroke, TileStyle.BridgeCasing, (street + 2 * Math.Max(casing, 1f) + 1.5f) / scale, SKStrokeCap.Butt);
-        }
-        foreach (var (f, path) in streets)
-            Stroke(canvas, path, stroke, TileStyle.StreetFill(f.Kind), TileStyle.StreetPixels(f.Kind, f.Width, metresPerPixel, zoom) / scale, SKStrokeCap.Round);
+            foreach (var i in streets)
+                Stroke(canvas, _paths[i], stroke, TileStyle.Casing, (StreetPixels(_features[i]) + 2 * casing) / scale, SKStrokeCap.Round);
+        foreach (var i in Visible(MapLayer.Bridge))
+            Stroke(canvas, _paths[i], stroke, TileStyle.BridgeCasing, (StreetPixels(_features[i]) + 2 * Math.Max(casing, 1f) + 1.5f) / scale, SKStrokeCap.Butt);
+        foreach (var i in streets)
+            Stroke(canvas, _paths[i], stroke, TileStyle.StreetFill(_features[i].Kind), StreetPixels(_features[i]) / scale, SKStrokeCap.Round);
 
         if (zoom >= 14)
         {
-            foreach (var (f, path) in visible.Where(v => v.Feature.Layer == MapLayer.Building))
+            foreach (var i in Visible(MapLayer.Building))
             {
-                var landmark = TileStyle.IsLandmark(f.Kind);
-                Fill(canvas, path, fill, landmark ? TileStyle.Landmark : TileStyle.Building);
-                if (zoom >= 16) Stroke(canvas, path, stroke, landmark ? TileStyle.LandmarkEdge : TileStyle.BuildingEdge, 1f / scale, SKStrokeCap.Butt);
+                var landmark = TileStyle.IsLandmark(_features[i].Kind);
+                Fill(canvas, _paths[i], fill, landmark ? TileStyle.Landmark : TileStyle.Building);
+                if (zoom >= 16) Stroke(canvas, _paths[i], stroke, landmark ? TileStyle.LandmarkEdge : TileStyle.BuildingEdge, 1f / scale, SKStrokeCap.Butt);
             }
         }
         canvas.Restore();
@@ -127,7 +139,7 @@ public sealed class TileRenderer : IDisposable
 
     private void DrawLabels(SKCanvas canvas, int zoom, int x, int y, float scale)
     {
-        var labels = _labelsByZoom.GetOrAdd(zoom, z => new Lazy<List<PlacedLabel>>(() => _labels.Place(z))).Value;
+        var labels = _labelsByZoom.GetOrAdd(zoom, z => new Lazy<LabelSet>(() => new LabelSet(_labels.Place(z), _fonts))).Value;
         var left = (float)(x * TileMath.TileSize - Layers.OriginX * scale);
         var top = (float)(y * TileMath.TileSize - Layers.OriginY * scale);
         var tile = new SKRect(left, top, left + TileMath.TileSize, top + TileMath.TileSize);
@@ -135,31 +147,20 @@ public sealed class TileRenderer : IDisposable
         using var ink = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         canvas.Save();
         canvas.Translate(-left, -top);
-        foreach (var label in labels.Where(l => l.Bounds.IntersectsWith(tile)))
+        foreach (var label in labels.Labels)
         {
-            var typeface = label.Style switch { LabelStyle.Water => _fonts.Italic, LabelStyle.Place => _fonts.Bold, _ => _fonts.Regular };
-            using var font = new SKFont(typeface, label.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
-            ink.Color = label.Style switch
+            if (!label.Placed.Bounds.IntersectsWith(tile)) continue;
+            ink.Color = label.Ink;
+            if (label.Outline is { } outline)
             {
-                LabelStyle.Water => TileStyle.WaterText,
-                LabelStyle.Park => TileStyle.ParkText,
-                _ => TileStyle.StreetText,
-            };
-            if (label.OnLine)
-            {
-                using var builder = new SKPathBuilder();
-                builder.MoveTo(label.Path[0]);
-                for (var i = 1; i < label.Path.Length; i++) builder.LineTo(label.Path[i]);
-                using var path = builder.Detach();
-                var vOffset = label.Size * 0.36f;
-                canvas.DrawTextOnPath(label.Text, path, 8f, vOffset, SKTextAlign.Left, font, halo);
-                canvas.DrawTextOnPath(label.Text, path, 8f, vOffset, SKTextAlign.Left, font, ink);
+                canvas.DrawPath(outline, halo);
+                canvas.DrawPath(outline, ink);
             }
             else
             {
-                var p = label.Path[0];
-                canvas.DrawText(label.Text, p.X, p.Y, SKTextAlign.Center, font, halo);
-                canvas.DrawText(label.Text, p.X, p.Y, SKTextAlign.Center, font, ink);
+                var p = label.Placed.Path[0];
+                canvas.DrawText(label.Placed.Text, p.X, p.Y, SKTextAlign.Center, label.Font, halo);
+                canvas.DrawText(label.Placed.Text, p.X, p.Y, SKTextAlign.Center, label.Font, ink);
             }
         }
         canvas.Restore();
@@ -195,6 +196,7 @@ public sealed class TileRenderer : IDisposable
     public void Dispose()
     {
         foreach (var path in _paths) path.Dispose();
+        foreach (var labels in _labelsByZoom.Values.Where(l => l.IsValueCreated)) labels.Value.Dispose();
         _fonts.Dispose();
     }
 }

@@ -122,17 +122,10 @@ public class CheckCommandTests
         return pack;
     }
 
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     [Fact]
     public async Task A_download_check_against_awkward_but_legal_media_reports_every_route_offline_ready()
     {
-        var port = FreePort();
+        var port = PackService.FreePort();
         await using var service = await PackService.StartAsync(AwkwardPack(port), o => o.Port = port);
 
         var (exit, output, errors) = Check("--api-url", service.ApiUrl, "--download", "--json");
@@ -149,7 +142,7 @@ public class CheckCommandTests
     [Fact]
     public async Task A_download_check_names_the_route_that_is_not_offline_ready_and_its_missing_file()
     {
-        var port = FreePort();
+        var port = PackService.FreePort();
         await using var service = await PackService.StartAsync(AwkwardPack(port), o => o.Port = port);
         File.Delete(Path.Combine(service.PackDirectory, "files", "compass", "arrow.png"));
 

@@ -10,19 +10,12 @@ namespace CityWalk.App.Tests.Startup;
 /// </summary>
 public class StartupMediaTests
 {
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     private static string Text(string path) => File.ReadAllText(path);
 
     [Fact]
     public async Task Start_up_images_are_fetched_again_when_they_changed_and_not_otherwise()
     {
-        var port = FreePort();
+        var port = PackService.FreePort();
         var phone = PackService.TempDirectory("phone");
         try
         {

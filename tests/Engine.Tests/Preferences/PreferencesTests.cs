@@ -97,13 +97,100 @@ public sealed class PreferencesTests : IDisposable
         {
             prefs.SetString("https://example.test/v2/?a=1", big);
             prefs.SetString("small", "s");
-            Assert.Same(big, prefs.GetString("https://example.test/v2/?a=1"));
+            Assert.Equal(big, prefs.GetString("https://example.test/v2/?a=1"));
         }
         using var reopened = Open();
         var read = reopened.GetString("https://example.test/v2/?a=1");
         Assert.Equal(big.Length, read.Length);
         Assert.Equal(big, read);
         Assert.Equal("s", reopened.GetString("small"));
+    }
+
+    [Fact]
+    public void LongStringsLeftInTheFileReadBackAndChangeLikeAnyOther()
+    {
+        var limit = Store.InMemoryLimit;
+        // Two bytes per letter in UTF-8: over the limit in bytes, under it in characters.
+        var first = new string('é', limit / 2 + 1);
+        var sameLength = new string('ü', limit / 2 + 1);
+        using (var prefs = Open())
+        {
+            prefs.SetString("long", first);
+            prefs.SetString("edge", new string('e', limit));
+            prefs.SetString("kind", first);
+            Assert.Equal(first, prefs.GetString("long"));
+            prefs.SetString("long", sameLength);
+            Assert.Equal(sameLength, prefs.GetString("long"));
+            prefs.SetInt("kind", 7);
+            Assert.Equal("d", prefs.GetString("kind", "d"));
+        }
+        using (var reopened = Open())
+        {
+            Assert.Equal(sameLength, reopened.GetString("long"));
+            Assert.Equal(0, reopened.GetInt("long"));
+            Assert.Equal(new string('e', limit), reopened.GetString("edge"));
+            Assert.Equal(7, reopened.GetInt("kind"));
+            reopened.SetString("long", sameLength);
+            reopened.SetString("long", first);
+            reopened.DeleteKey("edge");
+        }
+        using var again = Open();
+        Assert.Equal(first, again.GetString("long"));
+        Assert.False(again.HasKey("edge"));
+        Assert.Equal("", again.GetString("edge"));
+    }
+
+    [Fact]
+    public void StringsWrittenTogetherAllLandOrNoneDoes()
+    {
+        var values = Enumerable.Range(0, 50).Select(i => KeyValuePair.Create($"k{i}", i == 7 ? new string('x', Store.InMemoryLimit * 2) : $"v{i}")).ToList();
+        using (var prefs = Open())
+        {
+            prefs.SetInt("k3", 3);
+            prefs.SetStrings(values);
+            Assert.Throws<ArgumentNullException>(() => prefs.SetStrings([KeyValuePair.Create("bad1", "a"), KeyValuePair.Create("bad2", (string)null!)]));
+            Assert.False(prefs.HasKey("bad1"));
+        }
+        using var reopened = Open();
+        Assert.All(values, v => Assert.Equal(v.Value, reopened.GetString(v.Key)));
+        Assert.Equal(0, reopened.GetInt("k3"));
+        Assert.False(reopened.HasKey("bad1"));
+    }
+
+    [Fact]
+    public void WritesMadeTogetherLandInOneCommitAndAFailureKeepsNoneOfThem()
+    {
+        var big = new string('x', Store.InMemoryLimit * 3);
+        using (var prefs = Open())
+        {
+            prefs.SetString("kept", "before");
+            prefs.SetString("gone", "still here");
+            var failure = Assert.Throws<InvalidOperationException>(() => prefs.WriteTogether(() =>
+            {
+                prefs.SetString("kept", "changed");
+                prefs.DeleteKey("gone");
+                prefs.SetString("new", big);
+                throw new InvalidOperationException("the writer failed");
+            }));
+            Assert.Equal("the writer failed", failure.Message);
+            Assert.Equal("before", prefs.GetString("kept"));
+            Assert.Equal("still here", prefs.GetString("gone"));
+            Assert.False(prefs.HasKey("new"));
+
+            prefs.WriteTogether(() =>
+            {
+                prefs.SetString("a", big);
+                prefs.WriteTogether(() => prefs.SetInt("b", 2));
+                prefs.DeleteKey("gone");
+            });
+            Assert.Equal(big, prefs.GetString("a"));
+        }
+        using var reopened = Open();
+        Assert.Equal("before", reopened.GetString("kept"));
+        Assert.Equal(big, reopened.GetString("a"));
+        Assert.Equal(2, reopened.GetInt("b"));
+        Assert.False(reopened.HasKey("gone"));
+        Assert.False(reopened.HasKey("new"));
     }
 
     [Fact]

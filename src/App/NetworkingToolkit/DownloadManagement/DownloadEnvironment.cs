@@ -32,6 +32,7 @@ public sealed class DownloadEnvironment
         this.dataDirectory = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory));
         this.applicationIdentifier = applicationIdentifier;
         this.log = log;
+        storeWriter = new StoreWriter(preferences);
     }
 
     public WebRequestService web { get; }
@@ -48,7 +49,7 @@ public sealed class DownloadEnvironment
     public EngineLogger log { get; }
 
     /// <summary>The one thread the jobs' store writes go through (see <see cref="StoreWriter"/>).</summary>
-    internal StoreWriter storeWriter { get; } = new();
+    internal StoreWriter storeWriter { get; }
 
 
     /// <summary>Where <see cref="Misc.Extensions.ToLocalFile(Uri, DownloadEnvironment)"/> puts files.</summary>

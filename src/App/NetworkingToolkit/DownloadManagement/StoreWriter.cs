@@ -1,19 +1,25 @@
+using CityWalk.Engine.Preferences;
+
 namespace Quillon.NetworkingToolkit.DownloadManagement;
 
 /// <summary>
-/// One thread that makes the download engine's store writes, in call order. Each write waits
-/// for its disk flush; made by the transfers' own pool threads, hundreds of transfers finishing
-/// together would queue on the store's lock and starve the pool. The thread starts with the
-/// first write and ends after a second without any.
+/// One thread that makes the download engine's store writes, in call order, each caller waiting
+/// until its write is durable. Made by the transfers' own pool threads, hundreds of transfers
+/// finishing together would queue on the store's lock and starve the pool. Writes that queue up
+/// while the thread is busy are committed together, in one synced transaction (a group commit),
+/// so a batch of files costs a few disk flushes of the store instead of one per stamp. A write
+/// that throws fails only its own caller; a commit that fails fails every write of its group,
+/// none of which is then stored. The thread starts with the first write and ends after a second
+/// without any.
 /// </summary>
-internal sealed class StoreWriter
+internal sealed class StoreWriter(Preferences preferences)
 {
     private static readonly TimeSpan s_IdleLifetime = TimeSpan.FromSeconds(1);
 
     private readonly Queue<(Action write, TaskCompletionSource done)> m_Pending = new();
     private bool m_Running;
 
-    /// <summary>Runs <paramref name="write"/> on the writer thread and waits for it; its exception is rethrown here.</summary>
+    /// <summary>Runs <paramref name="write"/> on the writer thread and waits until it is committed; its exception is rethrown here.</summary>
     public void WriteAndWait(Action write)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -35,9 +41,11 @@ internal sealed class StoreWriter
 
     private void Run()
     {
+        var group = new List<(Action write, TaskCompletionSource done)>();
+        var failures = new List<Exception?>();
         while (true)
         {
-            (Action write, TaskCompletionSource done) next;
+            group.Clear();
             lock (m_Pending)
             {
                 if (m_Pending.Count == 0 && !Monitor.Wait(m_Pending, s_IdleLifetime) && m_Pending.Count == 0)
@@ -45,20 +53,48 @@ internal sealed class StoreWriter
                     m_Running = false;
                     return;
                 }
-                if (m_Pending.Count == 0)
+                while (m_Pending.Count > 0)
                 {
-                    continue;
+                    group.Add(m_Pending.Dequeue());
                 }
-                next = m_Pending.Dequeue();
             }
+            failures.Clear();
             try
             {
-                next.write();
-                next.done.SetResult();
+                preferences.WriteTogether(() =>
+                {
+                    foreach (var (write, _) in group)
+                    {
+                        try
+                        {
+                            write();
+                            failures.Add(null);
+                        }
+                        catch (Exception e)
+                        {
+                            failures.Add(e);
+                        }
+                    }
+                });
             }
             catch (Exception e)
             {
-                next.done.SetException(e);
+                foreach (var (_, done) in group)
+                {
+                    done.SetException(e);
+                }
+                continue;
+            }
+            for (var i = 0; i < group.Count; i++)
+            {
+                if (failures[i] is { } failure)
+                {
+                    group[i].done.SetException(failure);
+                }
+                else
+                {
+                    group[i].done.SetResult();
+                }
             }
         }
     }

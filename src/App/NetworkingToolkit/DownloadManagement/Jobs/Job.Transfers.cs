@@ -100,7 +100,9 @@ public abstract partial class Job
     public IEnumerator streamToStorage(FileInfo file, WebRequest request, Action<bool> result,
         Action<WebRequest, ulong>? percentage, Action? alsoStore = null)
     {
-        try
+        // Making the folder and removing the old file touch the disk, which under load takes
+        // milliseconds per file: off the main thread, so a batch of hundreds holds up no frame.
+        var prepared = Task.Run(() =>
         {
             if (!environment.IsInsideDataDirectory(file))
             {
@@ -112,21 +114,29 @@ public abstract partial class Job
             {
                 file.Delete();
             }
-            var preferences = environment.preferences;
-            var writer = environment.storeWriter;
-            var path = file.FullName;
-            request.downloadHandler = new StoringFileHandler(path, () => writer.WriteAndWait(() =>
-            {
-                preferences.SetString(path, DownloadStamp.Now());
-                alsoStore?.Invoke();
-            }));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        });
+        while (!prepared.IsCompleted)
         {
-            m_Manager.Debug.LogError(e.Message);
+            yield return null;
+        }
+        if (prepared.Exception?.InnerException is { } failure)
+        {
+            if (failure is not (IOException or UnauthorizedAccessException or InvalidOperationException))
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+            }
+            m_Manager.Debug.LogError(failure.Message);
             result(false);
             yield break;
         }
+        var preferences = environment.preferences;
+        var writer = environment.storeWriter;
+        var path = file.FullName;
+        request.downloadHandler = new StoringFileHandler(path, () => writer.WriteAndWait(() =>
+        {
+            preferences.SetString(path, DownloadStamp.Now());
+            alsoStore?.Invoke();
+        }));
         var operation = request.SendWebRequest();
         while (!operation.isDone)
         {
