@@ -45,12 +45,7 @@ public static class ArSandboxCommand
         }
         using (host)
         {
-            using var stop = new StopSignals();
-            _ = stop.Stopped.ContinueWith(signal =>
-            {
-                Console.WriteLine($"{signal.Result}: closing the window");
-                host!.RequestClose();
-            }, TaskScheduler.Default);
+            using var stop = StopSignals.ClosingWindow(host!);
             Open(host!, parsed.Has("--editor"));
             var look = new ARCameraMouseLook(ARSimulation.For(host!.Engine).camera);
             if (screenshot is not null)
