@@ -51,7 +51,7 @@ public static class ArSandboxCommand
             if (screenshot is not null)
             {
                 // Look down at the ground ahead, so the picture shows the planes found.
-                ARSimulation.For(host.Engine).camera.TurnBy(0, 45, 1f);
+                ARSimulation.For(host.Engine).camera.TurnBy(0, 25, 1f);
             }
             while (!host.ShouldClose && (screenshot is null || host.FramesRun < frames))
             {
