@@ -34,6 +34,7 @@ public sealed class AppMapInputWindowTests(WindowFixture window) : IDisposable
     public void In_the_window_the_zoom_in_button_the_wheel_and_a_drag_move_the_map_and_its_picture()
     {
         var host = window.Host;
+        TutorialSeen.On(Path.Combine(m_Dir, "phone"));
         var session = AppSession.Start(new AppLaunchOptions
         {
             DataDirectory = Path.Combine(m_Dir, "phone"),

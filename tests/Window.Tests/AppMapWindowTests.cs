@@ -17,6 +17,8 @@ public sealed class AppMapWindowTests : IDisposable
     public void The_app_reaches_the_map_in_the_window_and_the_screenshot_shows_the_demo_towns_tiles()
     {
         var file = Path.Combine(m_Dir, "map.png");
+        // A phone that has seen the app's tutorial, so the first start shows the map itself.
+        TutorialSeen.On(Path.Combine(m_Dir, "phone"));
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "citywalk.dll"), "--until-map", "--frames", MaxFrames.ToString(),
                      "--screenshot", file, "--data-dir", Path.Combine(m_Dir, "phone") })

@@ -47,6 +47,48 @@ public sealed class QuickInputWindowTests(WindowFixture window)
         }
     }
 
+    [WindowFact]
+    public void A_key_pressed_and_released_within_one_frame_reaches_the_app_as_a_press_then_a_release()
+    {
+        var host = window.Host;
+        var recorder = host.Engine.CreateGameObject("KeyRecorder").AddComponent<KeyRecorder>();
+        try
+        {
+            host.Step();
+            using (var x = XTest.Open())
+            {
+                x.TapKey(XTest.KeyA);
+            }
+            for (var i = 0; i < 3; i++)
+            {
+                host.Step();
+            }
+
+            Assert.Equal(["down A", "up A"], recorder.seen);
+        }
+        finally
+        {
+            host.Engine.Destroy(recorder.gameObject);
+            host.Step();
+        }
+    }
+
+    private sealed class KeyRecorder : Behaviour
+    {
+        public readonly List<string> seen = new();
+
+        protected override void Update()
+        {
+            foreach (var e in Input.events)
+            {
+                if (e.kind is CityWalk.Engine.Input.InputEventKind.KeyDown or CityWalk.Engine.Input.InputEventKind.KeyUp && e.key == CityWalk.Engine.Input.Key.A)
+                {
+                    seen.Add($"{(e.kind == CityWalk.Engine.Input.InputEventKind.KeyDown ? "down" : "up")} {e.key}");
+                }
+            }
+        }
+    }
+
     /// <summary>The X test extension: input as if from the devices, on the display the window is on.</summary>
     private sealed class XTest : IDisposable
     {
@@ -68,7 +110,24 @@ public sealed class QuickInputWindowTests(WindowFixture window)
             XSync(m_Display, 0);
         }
 
+        public const ulong KeyA = 0x61;
+
+        /// <summary>A key down and up with nothing between, sent together.</summary>
+        public void TapKey(ulong keysym)
+        {
+            var code = XKeysymToKeycode(m_Display, keysym);
+            XTestFakeKeyEvent(m_Display, code, 1, 0);
+            XTestFakeKeyEvent(m_Display, code, 0, 0);
+            XSync(m_Display, 0);
+        }
+
         public void Dispose() => XCloseDisplay(m_Display);
+
+        [DllImport("libX11.so.6")]
+        private static extern uint XKeysymToKeycode(nint display, ulong keysym);
+
+        [DllImport("libXtst.so.6")]
+        private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
 
         [DllImport("libX11.so.6")]
         private static extern nint XOpenDisplay(string? name);

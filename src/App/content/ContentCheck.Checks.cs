@@ -124,13 +124,13 @@ public sealed partial class ContentCheck
             }
             if (m_Download)
             {
-                CheckRouteFiles(app, route);
+                CheckRouteFiles(route);
                 if (arrived)
                 {
-                    CheckOfflineReady(app, route, subject, ok);
+                    CheckOfflineReady(route, subject, ok);
                 }
             }
-            var files = RouteMedia.FilesOf(app, route, Cache).Where(f => Cache.FileExists(f.localFile)).ToList();
+            var files = RouteMedia.FilesOf(route, Cache).Where(f => Cache.FileExists(f.localFile)).ToList();
             var details = route.route;
             results.Add(new ContentCheckRoute(route.id, route.name, details.startingpoint_id, details.north_bound, details.min_zoom,
                 details.max_zoom, route.routepois.Count, route.navigation_points.Count, details.routeCoordinates.Count,
@@ -182,9 +182,9 @@ public sealed partial class ContentCheck
     /// A downloaded route must walk without a network: when the download failed or the route is
     /// not offline-ready afterwards, one problem names everything it lacks.
     /// </summary>
-    private void CheckOfflineReady(TovoApp app, RouteObject route, string subject, bool downloaded)
+    private void CheckOfflineReady(RouteObject route, string subject, bool downloaded)
     {
-        var missing = MissingForOffline(app, route);
+        var missing = MissingForOffline(route);
         if (downloaded && route.isCached(Cache))
         {
             return;
@@ -195,8 +195,8 @@ public sealed partial class ContentCheck
         m_Problems.Add(new ContentProblem("download", subject, what + detail));
     }
 
-    /// <summary>What the cache check of the route asks for and the device lacks: answers, the line, files and models.</summary>
-    private List<string> MissingForOffline(TovoApp app, RouteObject route)
+    /// <summary>What the cache check of the route asks for and the device lacks: answers, the line, files (compass images and tutorials included) and models.</summary>
+    private List<string> MissingForOffline(RouteObject route)
     {
         var missing = new List<string>();
         void Answer(string url, string what)
@@ -213,17 +213,9 @@ public sealed partial class ContentCheck
         {
             Answer(Cache.ArForPoiUrl(poi.id), "the AR answer of POI " + poi.id);
         }
-        var files = RouteMedia.MapOf(app, route, Cache);
+        var files = RouteMedia.MapOf(route, Cache);
         missing.AddRange(files.Entries.Where(f => !Cache.FileExists(f.localFile)).Select(f => f.url.AbsoluteUri));
         missing.AddRange(files.Unusable.Select(u => $"'{u.Key}' ({u.Value})"));
-        foreach (var type in Enum.GetValues<ApiManagement.CompassImageType>())
-        {
-            var url = route.getCompassImageForType(type);
-            if (url.Length > 0 && !Cache.FileExists(Cache.ToLocalFile(url)) && !missing.Contains(url))
-            {
-                missing.Add(url);
-            }
-        }
         foreach (var poi in route.routepois.Where(p => p.has_ar && p.visualAsset is { IsModel: true }))
         {
             var (content, manifest) = poi.visualAsset!.PlatformBundle(Cache.UsesAndroidBundles);
@@ -235,9 +227,9 @@ public sealed partial class ContentCheck
         return missing;
     }
 
-    private void CheckRouteFiles(TovoApp app, RouteObject route)
+    private void CheckRouteFiles(RouteObject route)
     {
-        var files = RouteMedia.MapOf(app, route, Cache);
+        var files = RouteMedia.MapOf(route, Cache);
         foreach (var (_, url, _) in files.Entries)
         {
             CheckFile(url.AbsoluteUri);

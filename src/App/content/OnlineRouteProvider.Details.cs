@@ -35,7 +35,7 @@ public partial class OnlineRouteProvider
                 }
             });
         }
-        RouteMedia.AddRouteFiles(files, app, r);
+        RouteMedia.AddRouteFiles(files, r);
         batch.Answer(poisUrl, ok =>
         {
             var text = Answers.GetText(poisUrl);

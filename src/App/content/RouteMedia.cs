@@ -3,21 +3,20 @@ using CityWalk.Engine.Logging;
 
 /// <summary>
 /// Which files a route owns on the device, with the freshness stamp each is downloaded with: the
-/// route's tutorial images and (for treasure hunts of an app with a custom compass) its compass
-/// images, and every POI's image, audio, treasure video and images, and AR textures and media.
-/// The route download and the content check both take the list from here.
+/// route's tutorial images and compass images, and every POI's image, audio, treasure video and
+/// images, and AR textures and media. The route download and the content check both take the list from here.
 /// </summary>
 public static class RouteMedia
 {
     /// <summary>The local file and URL of every file of the route, unique by local file.</summary>
-    public static IReadOnlyList<(string localFile, Uri url)> FilesOf(TovoApp app, RouteObject r, IContentCache cache) =>
-        MapOf(app, r, cache).Entries.Select(e => (e.localFile, e.url)).ToList();
+    public static IReadOnlyList<(string localFile, Uri url)> FilesOf(RouteObject r, IContentCache cache) =>
+        MapOf(r, cache).Entries.Select(e => (e.localFile, e.url)).ToList();
 
     /// <summary>Every file of the route, with the URLs no file can be made for kept apart.</summary>
-    internal static FileMap MapOf(TovoApp app, RouteObject r, IContentCache cache)
+    internal static FileMap MapOf(RouteObject r, IContentCache cache)
     {
         var files = new FileMap(cache);
-        AddRouteFiles(files, app, r);
+        AddRouteFiles(files, r);
         foreach (var poi in r.routepois)
         {
             AddPoiFiles(files, poi, null);
@@ -25,20 +24,21 @@ public static class RouteMedia
         return files;
     }
 
-    /// <summary>Tutorial images (no stamp) and the compass images of a treasure hunt (stamped with the route details).</summary>
-    internal static void AddRouteFiles(FileMap files, TovoApp app, RouteObject r)
+    /// <summary>
+    /// Tutorial images (no stamp) and every compass image the route lists (stamped with the route
+    /// details). The compass shows a route's own pictures whenever it has an arrow, and the cache
+    /// check asks for every listed one, so they come with the route whatever the app's features;
+    /// left out, such a route would never read as downloaded.
+    /// </summary>
+    internal static void AddRouteFiles(FileMap files, RouteObject r)
     {
         foreach (var tutorial in r.tutorials)
         {
             files.Add(tutorial.image);
         }
-        if (app.HasFeature(OptionalFeature.TREASURE_HUNT) && app.HasFeature(OptionalFeature.CUSTOM_COMPASS)
-            && r.route.is_treasure_hunt && r.hasCompassImageType(CompassImageType.CompassArrow))
+        foreach (var type in Enum.GetValues<CompassImageType>())
         {
-            foreach (var type in Enum.GetValues<CompassImageType>())
-            {
-                files.Add(r.getCompassImageForType(type), r.route.updated_at);
-            }
+            files.Add(r.getCompassImageForType(type), r.route.updated_at);
         }
     }
 

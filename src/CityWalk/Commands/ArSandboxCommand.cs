@@ -45,18 +45,13 @@ public static class ArSandboxCommand
         }
         using (host)
         {
-            using var stop = new StopSignals();
-            _ = stop.Stopped.ContinueWith(signal =>
-            {
-                Console.WriteLine($"{signal.Result}: closing the window");
-                host!.RequestClose();
-            }, TaskScheduler.Default);
+            using var stop = StopSignals.ClosingWindow(host!);
             Open(host!, parsed.Has("--editor"));
             var look = new ARCameraMouseLook(ARSimulation.For(host!.Engine).camera);
             if (screenshot is not null)
             {
                 // Look down at the ground ahead, so the picture shows the planes found.
-                ARSimulation.For(host.Engine).camera.TurnBy(0, 45, 1f);
+                ARSimulation.For(host.Engine).camera.TurnBy(0, 25, 1f);
             }
             while (!host.ShouldClose && (screenshot is null || host.FramesRun < frames))
             {

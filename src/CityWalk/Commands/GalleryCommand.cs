@@ -48,12 +48,7 @@ public static class GalleryCommand
         }
         using (host)
         {
-            using var stop = new StopSignals();
-            _ = stop.Stopped.ContinueWith(signal =>
-            {
-                Console.WriteLine($"{signal.Result}: closing the window");
-                host!.RequestClose();
-            }, TaskScheduler.Default);
+            using var stop = StopSignals.ClosingWindow(host!);
             GalleryScreen.Build(host!.Engine);
             if (screenshot is null)
             {

@@ -155,8 +155,7 @@ public static class ScriptCommand
         }
         using (window)
         {
-            using var stop = new StopSignals();
-            _ = stop.Stopped.ContinueWith(_ => window!.RequestClose(), TaskScheduler.Default);
+            using var stop = StopSignals.ClosingWindow(window!);
             using var host = new WindowScriptHost(window!, log, app, settings);
             var runner = new ScriptRunner(host, options.ScreenshotDirectory ?? Environment.CurrentDirectory)
             {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using CityWalk.Engine.Raylib;
 
 namespace CityWalk.Commands;
 
@@ -19,6 +20,19 @@ public sealed class StopSignals : IDisposable
     }
 
     public bool Requested => m_Stopped.Task.IsCompleted;
+
+    /// <summary>The stop signals of a window's run: the first one says so and closes the window after its frame.</summary>
+    public static StopSignals ClosingWindow(WindowHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var signals = new StopSignals();
+        _ = signals.Stopped.ContinueWith(signal =>
+        {
+            Console.WriteLine($"{signal.Result}: closing the window");
+            host.RequestClose();
+        }, TaskScheduler.Default);
+        return signals;
+    }
 
     /// <summary>Completes with the first signal received.</summary>
     public Task<PosixSignal> Stopped => m_Stopped.Task;

@@ -40,12 +40,7 @@ public static class WindowCommand
         }
         using (host)
         {
-            using var stop = new StopSignals();
-            _ = stop.Stopped.ContinueWith(signal =>
-            {
-                Console.WriteLine($"{signal.Result}: closing the window");
-                host!.RequestClose();
-            }, TaskScheduler.Default);
+            using var stop = StopSignals.ClosingWindow(host!);
             host!.Engine.Log.Log("CityWalk started; simulator keys: F2 network, F3 turn, F4 camera, F5 walk, F9 screenshot");
             var code = AppRunner.RunInWindow(host, options);
             if (parsed.Has("--stats"))

@@ -57,7 +57,7 @@ public sealed class ARAnchorManager : Behaviour
         var simulation = ARSimulation.For(Engine);
         if (!isActiveAndEnabled || !simulation.deviceAvailable || !simulation.isTracking)
             return null;
-        var parent = (GetComponent<ARSessionOrigin>() ?? FindObjectOfType<ARSessionOrigin>())?.trackablesParent;
+        var parent = ARSessionOrigin.Of(this)?.trackablesParent;
         var id = simulation.NewTrackableId();
         var obj = Engine.CreateGameObject("ARAnchor " + id, parent);
         obj.transform.SetPositionAndRotation(pose.position, pose.rotation);

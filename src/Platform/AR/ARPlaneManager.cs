@@ -58,7 +58,7 @@ public sealed class ARPlaneManager : Behaviour
 
     private ARPlane Create(DetectedPlane detected)
     {
-        var parent = (GetComponent<ARSessionOrigin>() ?? FindObjectOfType<ARSessionOrigin>())?.trackablesParent;
+        var parent = ARSessionOrigin.Of(this)?.trackablesParent;
         var obj = planePrefab is null ? Engine.CreateGameObject("ARPlane", parent) : Engine.Instantiate(planePrefab, parent);
         obj.name = "ARPlane " + detected.id;
         var plane = obj.GetComponent<ARPlane>() ?? obj.AddComponent<ARPlane>();

@@ -50,7 +50,7 @@ public sealed class ARPointCloudManager : Behaviour
 
     private ARPointCloud Create(ARSimulation simulation)
     {
-        var parent = (GetComponent<ARSessionOrigin>() ?? FindObjectOfType<ARSessionOrigin>())?.trackablesParent;
+        var parent = ARSessionOrigin.Of(this)?.trackablesParent;
         var obj = Engine.CreateGameObject("ARPointCloud", parent);
         var cloud = obj.AddComponent<ARPointCloud>();
         cloud.trackableId = simulation.NewTrackableId();

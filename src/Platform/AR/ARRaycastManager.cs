@@ -40,7 +40,7 @@ public sealed class ARRaycastManager : Behaviour
     /// <summary>Casts the ray through a screen point of the session origin's camera.</summary>
     public bool Raycast(Vector2 screenPoint, List<ARRaycastHit> hits, TrackableType trackableTypes = TrackableType.Planes)
     {
-        var camera = (GetComponent<ARSessionOrigin>() ?? FindObjectOfType<ARSessionOrigin>())?.camera ?? Camera.Main(Engine);
+        var camera = ARSessionOrigin.Of(this)?.camera ?? Camera.Main(Engine);
         if (camera is null)
         {
             ArgumentNullException.ThrowIfNull(hits);

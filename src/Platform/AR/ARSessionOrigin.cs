@@ -14,6 +14,13 @@ public sealed class ARSessionOrigin : Behaviour
 
     public Transform? trackablesParent { get; set; }
 
+    /// <summary>The origin a manager works for: the one on its own object, else the scene's.</summary>
+    public static ARSessionOrigin? Of(Component manager)
+    {
+        ArgumentNullException.ThrowIfNull(manager);
+        return manager.GetComponent<ARSessionOrigin>() ?? manager.FindObjectOfType<ARSessionOrigin>();
+    }
+
     protected override void Awake()
     {
         camera ??= GetComponentInChildren<Camera>();

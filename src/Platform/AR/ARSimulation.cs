@@ -30,6 +30,7 @@ public sealed class ARSimulation
     {
         m_Engine = engine;
         planeDetector = new PlaneDetector(this);
+        imageTracking = new ImageTrackingSubsystem(() => engine.Time.frameCount);
     }
 
     public static ARSimulation For(GameEngine engine)
@@ -90,7 +91,7 @@ public sealed class ARSimulation
     internal PlaneDetector planeDetector { get; }
 
     /// <summary>The device's image tracking (reached through the tracked-image components).</summary>
-    public ImageTrackingSubsystem imageTracking { get; } = new();
+    public ImageTrackingSubsystem imageTracking { get; }
 
     /// <summary>The camera's view now, through the phone's screen.</summary>
     public CameraView view => new(camera.position, camera.rotation, FieldOfView: camera.fieldOfView);

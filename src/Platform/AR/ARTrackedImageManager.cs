@@ -103,7 +103,7 @@ public sealed class ARTrackedImageManager : Behaviour
 
     private ARTrackedImage Create(ARSimulation simulation, ARPoster poster, ReferenceImage reference)
     {
-        var parent = FindObjectOfType<ARSessionOrigin>()?.trackablesParent;
+        var parent = ARSessionOrigin.Of(this)?.trackablesParent;
         var id = simulation.NewTrackableId();
         var obj = Engine.CreateGameObject("ARTrackedImage " + reference.name, parent);
         obj.transform.SetPositionAndRotation(poster.pose.position, poster.pose.rotation);

@@ -4,23 +4,29 @@ using CityWalk.Engine.Media;
 namespace CityWalk.Platform.AR;
 
 /// <summary>
-/// Adds one picture to a run-time library: the fingerprint is computed on the thread pool, and the
-/// image joins the library on the first poll after that (on the polling, main, thread).
+/// Adds one picture to a run-time library. The picture is fingerprinted when the job is scheduled
+/// (a hash of its pixels, milliseconds even for a large picture), and it joins the library at the
+/// first poll in a later frame, so a caller polling once per frame always sees it finish the same
+/// way, headless or in the window.
 /// </summary>
 public sealed class AddReferenceImageJob
 {
     private readonly MutableRuntimeReferenceImageLibrary m_Library;
-    private readonly Task<string?> m_Work;
+    private readonly string? m_Fingerprint;
+    private readonly int m_ScheduledFrame;
+    private readonly Func<int> m_Frame;
     private readonly string m_Name;
     private readonly Vector2 m_Size;
 
-    internal AddReferenceImageJob(MutableRuntimeReferenceImageLibrary library, Texture2D texture, string name, float width)
+    internal AddReferenceImageJob(MutableRuntimeReferenceImageLibrary library, Texture2D texture, string name, float width, Func<int> frame)
     {
         m_Library = library;
         m_Name = name;
+        m_Frame = frame;
+        m_ScheduledFrame = frame();
         var valid = width > 0 && texture.width > 0 && texture.height > 0 && !texture.IsDestroyed;
         m_Size = valid ? new Vector2(width, width * texture.height / texture.width) : Vector2.Zero;
-        m_Work = valid ? Task.Run(() => (string?)ARPoster.Fingerprint(texture)) : Task.FromResult<string?>(null);
+        m_Fingerprint = valid ? ARPoster.Fingerprint(texture) : null;
     }
 
     public AddReferenceImageJobStatus status { get; private set; } = AddReferenceImageJobStatus.Pending;
@@ -29,9 +35,9 @@ public sealed class AddReferenceImageJob
     {
         get
         {
-            if (status == AddReferenceImageJobStatus.Pending && m_Work.IsCompleted)
+            if (status == AddReferenceImageJobStatus.Pending && m_Frame() > m_ScheduledFrame)
             {
-                if (m_Work.Result is { } fingerprint)
+                if (m_Fingerprint is { } fingerprint)
                 {
                     m_Library.Add(m_Name, fingerprint, m_Size);
                     status = AddReferenceImageJobStatus.Success;

@@ -166,7 +166,11 @@ public class HelperAndDebugToolTests
         f.Until(() => f.Simulation.isTracking);
         results.Clear();
         copier.StartCoroutine(copier.TryGetImage(results.Add));
-        f.Until(() => results.Count == 1, 30);
+        // The conversion runs on the thread pool: frames go on until it is back (bounded in real time).
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        while (results.Count == 0 && started.Elapsed < TimeSpan.FromSeconds(30))
+            f.Host.Step();
+        Assert.Single(results);
         var texture = results[0]!;
         Assert.Equal((360, 640), (texture.width, texture.height));
         // Mirrored across X: the ground ahead (bottom of the view) is in the top rows.

@@ -94,7 +94,7 @@ public class CheckCommandTests
     /// names, a name at the length limit, an empty file, a route line whose URL has a blank, and a
     /// treasure hunt's compass images and route tutorial.
     /// </summary>
-    private static TestPack AwkwardPack(int port)
+    private static TestPack AwkwardPack(int port, bool compassFeatures = true)
     {
         var pack = new TestPack();
         var longName = new string('l', 251) + ".png";
@@ -107,9 +107,12 @@ public class CheckCommandTests
             pack.Files[$"compass/{compass}.png"] = System.Text.Encoding.UTF8.GetBytes("file:" + compass);
         }
         pack.Files["images/route-tutorial.png"] = "file:route-tutorial"u8.ToArray();
-        var features = pack.Apps["1"]!["optional_features"]!.AsArray();
-        features.Add(JsonNode.Parse("""{ "id": 3, "name": "Speurtocht", "slug": "treasure_hunt" }"""));
-        features.Add(JsonNode.Parse("""{ "id": 4, "name": "Kompas", "slug": "custom_compass" }"""));
+        if (compassFeatures)
+        {
+            var features = pack.Apps["1"]!["optional_features"]!.AsArray();
+            features.Add(JsonNode.Parse("""{ "id": 3, "name": "Speurtocht", "slug": "treasure_hunt" }"""));
+            features.Add(JsonNode.Parse("""{ "id": 4, "name": "Kompas", "slug": "custom_compass" }"""));
+        }
         var route = pack.Routes["100"]!.AsObject();
         route["route"]!["route_file"] = $"http://127.0.0.1:{port}/lines/100.js?kaart=oude stad";
         route["route"]!["is_treasure_hunt"] = true;
@@ -122,18 +125,17 @@ public class CheckCommandTests
         return pack;
     }
 
-    private static int FreePort()
+    /// <param name="compassFeatures">
+    /// Whether the app has "treasure_hunt" and "custom_compass"; the compass shows a route's own
+    /// pictures either way, so they come with the route either way.
+    /// </param>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_download_check_against_awkward_but_legal_media_reports_every_route_offline_ready(bool compassFeatures)
     {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    [Fact]
-    public async Task A_download_check_against_awkward_but_legal_media_reports_every_route_offline_ready()
-    {
-        var port = FreePort();
-        await using var service = await PackService.StartAsync(AwkwardPack(port), o => o.Port = port);
+        var port = PackService.FreePort();
+        await using var service = await PackService.StartAsync(AwkwardPack(port, compassFeatures), o => o.Port = port);
 
         var (exit, output, errors) = Check("--api-url", service.ApiUrl, "--download", "--json");
 
@@ -149,7 +151,7 @@ public class CheckCommandTests
     [Fact]
     public async Task A_download_check_names_the_route_that_is_not_offline_ready_and_its_missing_file()
     {
-        var port = FreePort();
+        var port = PackService.FreePort();
         await using var service = await PackService.StartAsync(AwkwardPack(port), o => o.Port = port);
         File.Delete(Path.Combine(service.PackDirectory, "files", "compass", "arrow.png"));
 

@@ -234,7 +234,7 @@ public sealed class RouteDownloadTests : IClassFixture<PackServiceFixture>, IDis
 
         Assert.Equal((true, false), Details(route, metaOnly: false, confirmed));
 
-        var files = RouteMedia.FilesOf(App, route, Cache);
+        var files = RouteMedia.FilesOf(route, Cache);
         Assert.Equal(5, files.Count);
         Assert.Equal(files.Sum(f => new FileInfo(f.localFile).Length), Assert.Single(confirmed));
     }

@@ -10,19 +10,12 @@ namespace CityWalk.App.Tests.Startup;
 /// </summary>
 public class StartupMediaTests
 {
-    private static int FreePort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
     private static string Text(string path) => File.ReadAllText(path);
 
     [Fact]
     public async Task Start_up_images_are_fetched_again_when_they_changed_and_not_otherwise()
     {
-        var port = FreePort();
+        var port = PackService.FreePort();
         var phone = PackService.TempDirectory("phone");
         try
         {
@@ -95,6 +88,27 @@ public class StartupMediaTests
         Assert.True(route.isCached(cache));
         File.Delete(tutorial);
         Assert.False(route.isCached(cache));
+    }
+
+    [Fact]
+    public async Task A_media_url_the_file_cache_refuses_fails_the_route_download_with_a_log_line()
+    {
+        var pack = new TestPack();
+        pack.RoutePois["1001"]!["image"]!["url"] = "http://127.0.0.1:9/media/..%2f..%2fpoi1001.png";
+        await using var service = await PackService.StartAsync(pack);
+        using var rig = new StartupRig(service.ApiUrl, service.NewDataDirectory());
+        rig.UntilLoaded();
+        var route = rig.Container.getAllRoutes().Single(r => r.id == 100);
+
+        var done = false;
+        (bool ok, bool aborted) reported = default;
+        rig.Root.tovoManager.StartCoroutine(Wrap(rig.Root.onlineProvider.getDetailsForRoute(rig.Container.serverApp, route,
+            (ok, aborted) => reported = (ok, aborted), false, null, null, null), () => done = true));
+        rig.Until(() => done);
+
+        Assert.Equal((false, false), reported);
+        Assert.Contains(rig.Log, line => line.StartsWith("Refused to download 'http://127.0.0.1:9/media/..%2f..%2fpoi1001.png'", StringComparison.Ordinal));
+        Assert.False(route.isCached(rig.Root.contentCache));
     }
 
     private static IEnumerator Wrap(IEnumerator routine, Action finished)

@@ -83,10 +83,10 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
     public void AFileMayTakeLongerThanItsTimeoutWhileBytesKeepComingButNotStall(WebRequestKind kind)
     {
         var limits = kind == WebRequestKind.File
-            ? new WebRequestLimits { fileTimeoutSeconds = 1, bundleTimeoutSeconds = 60 }
-            : new WebRequestLimits { fileTimeoutSeconds = 60, bundleTimeoutSeconds = 1 };
+            ? new WebRequestLimits { fileTimeoutSeconds = 2, bundleTimeoutSeconds = 60 }
+            : new WebRequestLimits { fileTimeoutSeconds = 60, bundleTimeoutSeconds = 2 };
         using var service = Service(limits);
-        var moving = service.Create(WebRequest.MethodGet, m_Server.Url("/trickle/12/150"), new DownloadHandlerFile(Path.Combine(m_Dir.path, "moving")));
+        var moving = service.Create(WebRequest.MethodGet, m_Server.Url("/trickle/30/100"), new DownloadHandlerFile(Path.Combine(m_Dir.path, "moving")));
         moving.kind = kind;
         Assert.Equal(WebRequestResult.Success, Send(moving).result);
 

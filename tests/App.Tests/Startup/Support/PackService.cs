@@ -37,6 +37,14 @@ public sealed class PackService : IAsyncDisposable
         return directory;
     }
 
+    /// <summary>A loopback port free now, for a service whose URLs must be known before it starts or stay the same across launches.</summary>
+    public static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     public static string TempDirectory(string prefix) => Directory.CreateTempSubdirectory($"cw-{prefix}-").FullName;
 
     public async ValueTask DisposeAsync()
