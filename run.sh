@@ -3,4 +3,6 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/setup.sh
-dotnet run --project src/CityWalk -c Release -- "$@"
+dotnet build src/CityWalk -c Release --nologo -v quiet
+# The program replaces this script, so Ctrl+C and SIGTERM reach it directly and it ends cleanly.
+exec dotnet src/CityWalk/bin/Release/net10.0/citywalk.dll "$@"

@@ -87,7 +87,7 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
         m_InFrame = false;
         FramesRendered++;
         var changed = m_Shown.Update(m_Cameras, m_Ui, $"{m_Window.WindowWidth}x{m_Window.WindowHeight}|{m_Window.ScreenSize}|{OutsideKey?.Invoke()}");
-        if (!changed && m_Window.Draws == m_WindowDrawsShown && m_SincePresent.Elapsed.TotalSeconds < MaxIdleSeconds)
+        if (!changed && m_Window.Draws == m_WindowDrawsShown && !m_Window.WindowCapturePending && m_SincePresent.Elapsed.TotalSeconds < MaxIdleSeconds)
         {
             LastDrawSeconds = 0;
             m_Window.Idle();

@@ -184,6 +184,9 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     /// <summary>Saves the whole window (phone, frame and panel) as a PNG when the next frame is presented.</summary>
     public void CaptureWindowOnNextPresent(string path) => m_WindowCapturePath = path;
 
+    /// <summary>Whether a window picture waits for the next present (so that frame must be drawn).</summary>
+    public bool WindowCapturePending => m_WindowCapturePath is not null;
+
     private void Show(Action<Rectangle>? drawPanel)
     {
         Raylib_cs.Raylib.BeginDrawing();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ApiManagement;
 using CityWalk.Engine;
 using CityWalk.Engine.Media;
 using CityWalk.Engine.Scenes;
@@ -32,7 +33,11 @@ public sealed class ArSandboxSceneBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         var engine = scene.Engine;
-        var world = ARSimulation.For(engine).world;
+        var simulation = ARSimulation.For(engine);
+        // Inside the app the session runs on the framework state its start-up checked.
+        if (engine.FindObjectOfType<TovoManager>()?.arPlatform is { } platform)
+            simulation.platform = platform;
+        var world = simulation.world;
         scene.CreateGameObject("AR World").AddComponent<ARWorldView>();
         rig = ARPlacementRig.Build(scene, new PlaceablesGlobalConfig(), m_IsEditor);
         var library = new ReferenceImageLibrary();

@@ -172,9 +172,11 @@ public sealed partial class ZoomableMapSceneBuilder
         var button = PlacedButton(panel, name + "DropdownButton", "", TopCenter, position, size, false);
         var label = button.GetComponentInChildren<Text>(includeInactive: true)!.gameObject.AddComponent<DropdownSelectionSetter>();
         label.localization = m_Screens!.localization;
-        var arrow = UiFactory.CreateImage(button.transform, "Arrow", AppLook.Ink, new Vector2(24, 24));
+        // A raw image draws turned with its transform, so the chevron flips as the drop-down opens.
+        var arrow = new GameObject("Arrow", button.transform).AddComponent<RawImage>();
         arrow.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(24, 24));
-        arrow.sprite = m_Icons?.Get("chevron-down", 48);
+        arrow.texture = m_Icons?.Get("chevron-down", 48);
+        arrow.color = AppLook.Ink;
         arrow.raycastTarget = false;
         var height = Math.Min(320f, entryCount * 62f + 16f);
         var box = UiFactory.CreateImage(panel, name + "Entries", AppLook.Card, new Vector2(size.X, height));

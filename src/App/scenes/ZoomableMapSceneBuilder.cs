@@ -149,6 +149,7 @@ public sealed partial class ZoomableMapSceneBuilder
         {
             BuildTopBar(scene, roots);
             BuildRouteScreens(scene, roots);
+            BuildWalkScreens(scene, roots);
             BuildSideMenu(scene, roots);
             BuildTutorials(scene, roots);
         }

@@ -29,6 +29,16 @@ public sealed class ZoomableMapSceneOptions
     /// <summary>Where tapped links open (the system browser).</summary>
     public IUrlOpener? urlOpener { get; init; }
 
+    /// <summary>The compass, the way the phone is held and its screen, for the treasure hunt's compass.</summary>
+    public ICompass? compass { get; init; }
+
+    public IDeviceOrientation? deviceOrientation { get; init; }
+
+    public IScreen? screen { get; init; }
+
+    /// <summary>Signed in with this e-mail address the visitor sees the debug read-outs and may open POIs from anywhere; empty: nobody.</summary>
+    public string testAccountEmail { get; init; } = "";
+
     /// <summary>The hidden test mode: more than this many taps on the info screen's version text within the window ask to switch it.</summary>
     public int testModeTaps { get; init; } = 7;
 

@@ -29,6 +29,9 @@ public class DuoPanelController : Behaviour
     public readonly Dictionary<Routepoi, int> m_LoadWhenShown = new();
     private readonly Action?[] m_FoundHandlers = new Action?[2];
 
+    // Pictures asked for while the row was hidden (the chest is built closed); loaded when it shows.
+    private readonly Dictionary<int, (TovoImage picture, bool keepPrevious)> m_PendingPictures = new();
+
     public void populate(int index, Routepoi? poi)
     {
         if (poi is null)
@@ -78,6 +81,11 @@ public class DuoPanelController : Behaviour
 
     protected override void OnEnable()
     {
+        foreach (var (index, (picture, keep)) in m_PendingPictures)
+        {
+            ShowLocal(index, picture, keep);
+        }
+        m_PendingPictures.Clear();
         foreach (var (poi, index) in m_LoadWhenShown)
         {
             Debug.Log(poi.name + " now found!");
@@ -106,6 +114,11 @@ public class DuoPanelController : Behaviour
 
     private void ShowLocal(int index, TovoImage picture, bool keepPrevious)
     {
+        if (!isActiveAndEnabled)
+        {
+            m_PendingPictures[index] = (picture, keepPrevious);
+            return;
+        }
         if (poiImages[index] is { } image && contentCache is not null && picture.getFileLocation(contentCache) is { } file)
         {
             image.LoadImage(file, keepPrevious, this);

@@ -55,6 +55,9 @@ public class TextController : Behaviour
     /// <summary>The one shared web view; null until the first <see cref="SetText"/>.</summary>
     public static WebView? m_WebView => s_WebView is { IsDestroyed: false } view ? view : null;
 
+    /// <summary>The shared view of this engine: one left by an earlier app on this thread does not count.</summary>
+    private WebView? View => m_WebView is { } view && ReferenceEquals(view.Engine, Engine) ? view : null;
+
     protected override void Start()
     {
         EnsureHost();
@@ -86,7 +89,7 @@ public class TextController : Behaviour
             m_TextComponent.text = input.StripHtml();
             return;
         }
-        var view = m_WebView ?? CreateWebView(allowScroll);
+        var view = View ?? CreateWebView(allowScroll);
         m_Showing = true;
         view.SetFrameFollow(m_TextComponent);
         view.LoadHTML(Page(input), "");
@@ -101,7 +104,7 @@ public class TextController : Behaviour
 
     protected override void Update()
     {
-        if (m_Camera is null || m_WebView is not { } view)
+        if (m_Camera is null || View is not { } view)
         {
             return;
         }
@@ -129,7 +132,7 @@ public class TextController : Behaviour
 
     public void OnBlockingOverlay(bool blocked)
     {
-        if (!m_WasVisible || m_WebView is not { } view)
+        if (!m_WasVisible || View is not { } view)
         {
             return;
         }
@@ -147,7 +150,7 @@ public class TextController : Behaviour
 
     public void OnBlockingOverlayMenu(bool blocked)
     {
-        if (!m_WasVisible || m_WebView is not { } view)
+        if (!m_WasVisible || View is not { } view)
         {
             return;
         }
@@ -167,7 +170,7 @@ public class TextController : Behaviour
 
     protected override void OnDisable()
     {
-        if (m_WasVisible && m_WebView is { } view)
+        if (m_WasVisible && View is { } view)
         {
             m_Showing = false;
             m_WasVisible = false;
@@ -177,7 +180,7 @@ public class TextController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (m_WebView is { } view)
+        if (View is { } view)
         {
             Engine.Destroy(view);
             s_WebView = null;

@@ -139,6 +139,10 @@ public sealed class AppSession : IDisposable
             tileSource = tiles,
             locationService = device.location,
             urlOpener = device.urlOpener,
+            compass = device.compass,
+            deviceOrientation = device.deviceOrientation,
+            screen = device.screen,
+            testAccountEmail = settings.GetString("App:TestAccountEmail") ?? "",
             testModeTaps = TestModeSetting(() => settings.GetInt("App:TestModeTaps", 7)),
             testModeTapSeconds = (float)TestModeSetting(() => settings.GetDouble("App:TestModeTapSeconds", 3)),
         }, device.screen).Build().Activate();

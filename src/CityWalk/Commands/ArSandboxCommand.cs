@@ -38,6 +38,11 @@ public static class ArSandboxCommand
             Console.Error.WriteLine(Definition.ErrorLine($"--frames needs a positive whole number, not '{text}'"));
             return CommandDefinition.BadArguments;
         }
+        if (parsed.Has("--frames") && screenshot is null)
+        {
+            Console.Error.WriteLine(Definition.ErrorLine("--frames is only used with --screenshot FILE"));
+            return CommandDefinition.BadArguments;
+        }
         if (!WindowHost.TryOpen(new WindowOptions { Title = "CityWalk AR sandbox" }, null, out var host, out var error))
         {
             Console.Error.WriteLine($"citywalk: cannot open the window: {error}");
@@ -51,7 +56,7 @@ public static class ArSandboxCommand
             if (screenshot is not null)
             {
                 // Look down at the ground ahead, so the picture shows the planes found.
-                ARSimulation.For(host.Engine).camera.TurnBy(0, 45, 1f);
+                ARSimulation.For(host.Engine).camera.TurnBy(0, 25, 1f);
             }
             while (!host.ShouldClose && (screenshot is null || host.FramesRun < frames))
             {

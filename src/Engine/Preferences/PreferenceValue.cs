@@ -2,13 +2,14 @@ namespace CityWalk.Engine.Preferences;
 
 internal readonly struct PreferenceValue : IEquatable<PreferenceValue>
 {
-    private PreferenceValue(PreferenceKind kind, string? text, int intValue, float floatValue, int length = 0)
+    private PreferenceValue(PreferenceKind kind, string? text, int intValue, float floatValue, int length = 0, bool inFileOnly = false)
     {
         Kind = kind;
         Text = text;
         Int = intValue;
         Float = floatValue;
         Length = length;
+        InFileOnly = inFileOnly;
     }
 
     public PreferenceKind Kind { get; }
@@ -16,14 +17,14 @@ internal readonly struct PreferenceValue : IEquatable<PreferenceValue>
     public int Int { get; }
     public float Float { get; }
 
-    /// <summary>A string left in the file: <see cref="Text"/> is null and only its size is known.</summary>
-    public bool InFileOnly => Kind == PreferenceKind.String && Text is null;
+    /// <summary>A value left in the file: only its kind and size are known, the value is read when asked for.</summary>
+    public bool InFileOnly { get; }
 
     /// <summary>Size in UTF-8 bytes of a string, loaded or not.</summary>
     public int Length { get; }
 
     public static PreferenceValue Of(string value) => new(PreferenceKind.String, value, 0, 0f, System.Text.Encoding.UTF8.GetByteCount(value));
-    public static PreferenceValue InFile(int bytes) => new(PreferenceKind.String, null, 0, 0f, bytes);
+    public static PreferenceValue InFile(PreferenceKind kind, int bytes) => new(kind, null, 0, 0f, bytes, inFileOnly: true);
     public static PreferenceValue Of(int value) => new(PreferenceKind.Int, null, value, 0f);
     public static PreferenceValue Of(float value) => new(PreferenceKind.Float, null, 0, value);
 

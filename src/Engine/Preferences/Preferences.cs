@@ -5,10 +5,11 @@ namespace CityWalk.Engine.Preferences;
 /// <summary>
 /// The engine's key–value preferences: string, int and float values in one SQLite file.
 /// <para>
-/// Reads are served from an in-memory copy loaded when the store opens, except strings larger than
-/// <see cref="InMemoryLimit"/> bytes (the stored answers): only their keys are loaded, and
-/// their text is read from the file when asked for, so opening a store of many large answers
-/// costs the memory of what is read, not of everything stored. Every write is committed
+/// Opening the store reads only its keys with the kind and size of each value (from an index, so
+/// no value is read); a value is read from the file the first time it is asked for and then
+/// served from memory, except strings larger than <see cref="InMemoryLimit"/> bytes (the stored
+/// answers), which are read from the file each time. Opening a store of many large answers thus
+/// costs the time and memory of what is read, not of everything stored. Every write is committed
 /// before the call returns, with the journal in WAL mode and <c>synchronous=FULL</c>. In WAL mode
 /// <c>NORMAL</c> would already survive the process being killed (the commit is in the OS cache
 /// when the call returns) but not a power loss or an OS crash, which on a phone means a flat
@@ -56,7 +57,7 @@ public sealed class Preferences : IDisposable
         try
         {
             m_Connection = PreferencesDatabase.Open(this.path);
-            PreferencesDatabase.LoadAll(m_Connection, m_Values, InMemoryLimit);
+            PreferencesDatabase.LoadKeys(m_Connection, m_Values);
             m_Upsert = PreferencesDatabase.PrepareUpsert(m_Connection);
             m_Delete = PreferencesDatabase.PrepareDelete(m_Connection);
             m_Read = PreferencesDatabase.PrepareRead(m_Connection);
@@ -185,19 +186,8 @@ public sealed class Preferences : IDisposable
 
     public void SetFloat(string key, float value) => Write(key, PreferenceValue.Of(value));
 
-    public string GetString(string key, string defaultValue = "")
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (m_Gate)
-        {
-            ThrowIfDisposed();
-            if (!m_Values.TryGetValue(key, out var value) || value.Kind != PreferenceKind.String)
-            {
-                return defaultValue;
-            }
-            return value.InFileOnly ? PreferencesDatabase.ReadString(m_Read, key) ?? defaultValue : value.Text!;
-        }
-    }
+    public string GetString(string key, string defaultValue = "") =>
+        TryRead(key, PreferenceKind.String, out var value) ? value.Text! : defaultValue;
 
     public int GetInt(string key, int defaultValue = 0) =>
         TryRead(key, PreferenceKind.Int, out var value) ? value.Int : defaultValue;
@@ -303,17 +293,35 @@ public sealed class Preferences : IDisposable
         }
     }
 
-    private static PreferenceValue Kept(PreferenceValue value) => value.Length > InMemoryLimit ? PreferenceValue.InFile(value.Length) : value;
+    private static PreferenceValue Kept(PreferenceValue value) => value.Length > InMemoryLimit ? PreferenceValue.InFile(value.Kind, value.Length) : value;
 
     /// <summary>Whether the file already holds this value under the key, so writing it again can be skipped.</summary>
     private bool IsStored(string key, PreferenceValue current, PreferenceValue value)
     {
+        if (current.Kind != value.Kind || (current.Kind == PreferenceKind.String && current.Length != value.Length))
+        {
+            return false;
+        }
+        return (current.InFileOnly ? Load(key, current) : current).Equals(value);
+    }
+
+    /// <summary>
+    /// Under the lock: the value of a key loaded when needed. A value first read from the file is
+    /// kept in memory, unless it is a string over <see cref="InMemoryLimit"/>.
+    /// </summary>
+    private PreferenceValue Load(string key, PreferenceValue current)
+    {
         if (!current.InFileOnly)
         {
-            return current.Equals(value);
+            return current;
         }
-        return value.Kind == PreferenceKind.String && value.Length == current.Length
-            && string.Equals(PreferencesDatabase.ReadString(m_Read, key), value.Text, StringComparison.Ordinal);
+        var read = PreferencesDatabase.ReadValue(m_Read, key)
+            ?? throw new InvalidDataException($"Preference '{key}' is listed but has no row in {path}.");
+        if (read.Length <= InMemoryLimit)
+        {
+            m_Values[key] = read;
+        }
+        return read;
     }
 
     private bool TryRead(string key, PreferenceKind kind, out PreferenceValue value)
@@ -322,7 +330,13 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            return m_Values.TryGetValue(key, out value) && value.Kind == kind;
+            if (!m_Values.TryGetValue(key, out var current) || current.Kind != kind)
+            {
+                value = default;
+                return false;
+            }
+            value = Load(key, current);
+            return true;
         }
     }
 

@@ -24,31 +24,29 @@ internal static class PreferencesDatabase
         Execute(connection, $"PRAGMA journal_size_limit={JournalSizeLimit};");
         Execute(connection,
             "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
+        // Keys with their kinds and sizes, so opening a store reads this small index, not the values.
+        Execute(connection, "CREATE INDEX IF NOT EXISTS preferences_sizes ON preferences (key, kind, octet_length(value));");
         return connection;
     }
 
     /// <summary>
-    /// Every key with its value, except strings of more than <paramref name="inMemoryLimit"/> UTF-8
-    /// bytes, which stay in the file. octet_length reads a value's size from its record header, so
-    /// the large values' pages are never read.
+    /// Every key with the kind and size of its value, from the index alone: no value's page is
+    /// read, however large the values. The values are read on demand (<see cref="ReadValue"/>).
     /// </summary>
-    public static void LoadAll(SqliteConnection connection, Dictionary<string, PreferenceValue> into, int inMemoryLimit)
+    public static void LoadKeys(SqliteConnection connection, Dictionary<string, PreferenceValue> into)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, CASE WHEN kind = 0 AND octet_length(value) > $limit THEN NULL ELSE value END, octet_length(value) FROM preferences;";
-        command.Parameters.AddWithValue("$limit", inMemoryLimit);
+        command.CommandText = "SELECT key, kind, octet_length(value) FROM preferences INDEXED BY preferences_sizes;";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
             var key = reader.GetString(0);
-            into[key] = (PreferenceKind)reader.GetInt32(1) switch
+            var kind = (PreferenceKind)reader.GetInt32(1);
+            if (kind is not (PreferenceKind.String or PreferenceKind.Int or PreferenceKind.Float))
             {
-                PreferenceKind.String when reader.IsDBNull(2) => PreferenceValue.InFile(reader.GetInt32(3)),
-                PreferenceKind.String => PreferenceValue.Of(reader.GetString(2)),
-                PreferenceKind.Int => PreferenceValue.Of(reader.GetInt32(2)),
-                PreferenceKind.Float => PreferenceValue.Of(BitConverter.Int32BitsToSingle(reader.GetInt32(2))),
-                var other => throw new InvalidDataException($"Preference '{key}' has an unknown kind {(int)other}."),
-            };
+                throw new InvalidDataException($"Preference '{key}' has an unknown kind {(int)kind}.");
+            }
+            into[key] = PreferenceValue.InFile(kind, reader.IsDBNull(2) ? 0 : reader.GetInt32(2));
         }
     }
 
@@ -91,18 +89,28 @@ internal static class PreferencesDatabase
     public static SqliteCommand PrepareRead(SqliteConnection connection)
     {
         var command = connection.CreateCommand();
-        command.CommandText = "SELECT value FROM preferences WHERE key = $key;";
+        command.CommandText = "SELECT kind, value FROM preferences WHERE key = $key;";
         command.Parameters.Add("$key", SqliteType.Text);
         command.Prepare();
         return command;
     }
 
-    /// <summary>The string stored under a key, or null when there is none.</summary>
-    public static string? ReadString(SqliteCommand read, string key)
+    /// <summary>The value stored under a key, or null when there is none.</summary>
+    public static PreferenceValue? ReadValue(SqliteCommand read, string key)
     {
         read.Parameters[0].Value = key;
         using var reader = read.ExecuteReader();
-        return reader.Read() && !reader.IsDBNull(0) ? reader.GetString(0) : null;
+        if (!reader.Read())
+        {
+            return null;
+        }
+        return (PreferenceKind)reader.GetInt32(0) switch
+        {
+            PreferenceKind.String => PreferenceValue.Of(reader.IsDBNull(1) ? "" : reader.GetString(1)),
+            PreferenceKind.Int => PreferenceValue.Of(reader.GetInt32(1)),
+            PreferenceKind.Float => PreferenceValue.Of(BitConverter.Int32BitsToSingle(reader.GetInt32(1))),
+            var other => throw new InvalidDataException($"Preference '{key}' has an unknown kind {(int)other}."),
+        };
     }
 
     public static SqliteCommand PrepareDelete(SqliteConnection connection)

@@ -64,4 +64,21 @@ public class ArSandboxTests
         Assert.Equal(strategy, p.m_PlacementStrategy);
         Assert.True(p.IsPlaced());
     }
+
+    [Fact]
+    public void The_poster_button_places_the_model_on_the_harbour_poster_once_the_camera_sees_it()
+    {
+        var (host, ui, builder) = Open();
+        var simulation = ARSimulation.For(host.Engine);
+        var poster = simulation.world.posters.First(p => p.name == ArSandbox.POSTER_NAME);
+        ui.Tap(ArSandbox.POSTER);
+        Assert.Contains("Look at the harbour poster", ui.DrawnTexts());
+        simulation.camera.TurnBy(0, 30);
+        ui.Until(() => simulation.isTracking);
+        simulation.camera.MoveTo(poster.pose.position + poster.pose.up * 2.5f + new Vector3(0, -0.1f, 0), 2f);
+        simulation.camera.LookAt(poster.pose.position, 0.5f);
+        ui.Until(() => builder.sandbox!.placed.Single().IsPlaced(), 300);
+        var model = builder.sandbox!.placed.Single().GetInstance()!;
+        Assert.True(Vector3.Distance(poster.pose.position, model.transform.position) < 1e-3f, $"the model is at {model.transform.position}");
+    }
 }

@@ -64,6 +64,32 @@ public class HelperAndDebugToolTests
     }
 
     [Fact]
+    public void The_debug_placer_places_its_placeables_once_in_order_after_its_trigger_and_removes_them_when_destroyed()
+    {
+        var f = new PlacementFixture();
+        var first = Relative(f, 2);
+        var second = Relative(f, 3);
+        var obj = f.Engine.CreateGameObject("Debugger");
+        obj.SetActive(false);
+        var debugger = obj.AddComponent<PlaceableDebugger>();
+        debugger.m_Placeables = [first, second];
+        debugger.m_LifecycleTrigger = ARLifecycleState.Tracking;
+        obj.SetActive(true);
+        f.Host.Step(3);
+        Assert.False(first.IsPlaced());
+        f.Camera.TurnBy(0, 50);
+        f.Until(() => second.IsPlaced(), 3);
+        Assert.True(first.GetInstance()!.creationSequence < second.GetInstance()!.creationSequence);
+        Assert.Same(f.Placeables, debugger.m_PlaceablesManager);
+        var instances = new[] { first.GetInstance()!, second.GetInstance()! };
+        f.Engine.Destroy(obj);
+        // The debugger goes at the end of a frame; what it destroys then goes at the end of the next.
+        f.Host.Step(2);
+        Assert.All(instances, i => Assert.True(i.IsDestroyed));
+        Assert.False(first.IsPlaced() || second.IsPlaced());
+    }
+
+    [Fact]
     public void Unlocking_a_second_model_while_one_is_scaled_locks_the_first_and_moves_the_slider_to_the_second()
     {
         var f = new PlacementFixture();

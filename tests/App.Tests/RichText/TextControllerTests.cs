@@ -119,4 +119,19 @@ public class TextControllerTests
 
         Assert.Equal(["https://reigersmonde.example/markt"], rig.Opened);
     }
+
+    [Fact]
+    public void The_app_tutorial_hides_the_view_while_it_shows()
+    {
+        var rig = new WebViewRig();
+        rig.First.SetText("<p>Tekst</p>", false, false);
+        rig.Step(FadeFrames);
+
+        TutorialController.m_OnShowingTutorial.Invoke(true);
+        rig.Step(FadeFrames);
+        Assert.Equal(0f, rig.View.alpha);
+        TutorialController.m_OnShowingTutorial.Invoke(false);
+        rig.Step(FadeFrames);
+        Assert.Equal(1f, rig.View.alpha);
+    }
 }

@@ -20,7 +20,7 @@ namespace CityWalk.App.Tests.Screens;
 public sealed class AppRig : IDisposable
 {
     public AppRig(string apiUrl, string dataDirectory, NetworkReachability network = NetworkReachability.ReachableViaLocalAreaNetwork,
-        bool isEditor = false)
+        bool isEditor = false, string testAccountEmail = "")
     {
         Host = new HeadlessHost();
         Device = new DeviceSimulator();
@@ -46,6 +46,10 @@ public sealed class AppRig : IDisposable
             web = Web,
             locationService = Device.location,
             urlOpener = Device.urlOpener,
+            compass = Device.compass,
+            deviceOrientation = Device.deviceOrientation,
+            screen = Device.screen,
+            testAccountEmail = testAccountEmail,
         }, Device.screen).Build().Activate();
         Ui = new UiDriver(Host);
     }

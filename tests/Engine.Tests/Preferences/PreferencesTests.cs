@@ -194,6 +194,28 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AStoreWrittenBeforeTheSizeIndexOpensWithEveryValue()
+    {
+        var file = Path.Combine(m_Dir.path, Store.FileName);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText =
+                "CREATE TABLE preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);" +
+                $"INSERT INTO preferences VALUES ('s', 0, 'tekst'), ('i', 1, 42), ('f', 2, {BitConverter.SingleToInt32Bits(2.5f)}), ('big', 0, '{new string('y', Store.InMemoryLimit + 10)}');";
+            command.ExecuteNonQuery();
+        }
+        using var prefs = Open();
+        Assert.Equal(4, prefs.Count);
+        Assert.Equal("tekst", prefs.GetString("s"));
+        Assert.Equal(42, prefs.GetInt("i"));
+        Assert.Equal(2.5f, prefs.GetFloat("f"));
+        Assert.Equal(new string('y', Store.InMemoryLimit + 10), prefs.GetString("big"));
+        Assert.Equal("d", prefs.GetString("i", "d"));
+    }
+
+    [Fact]
     public void SecondStoreOnTheSameFileIsRefusedUntilTheFirstCloses()
     {
         var first = Open();

@@ -46,6 +46,16 @@ public class ARSessionTests
     }
 
     [Fact]
+    public void A_phone_that_needs_the_support_package_installs_it_then_tracks()
+    {
+        var rig = new ARTestRig(deviceState: ARAvailabilityState.NeedsInstall);
+        rig.Camera.TurnBy(0, 40);
+        rig.Until(() => rig.Simulation.sessionState == ARAvailabilityState.Installing, 1);
+        rig.Until(() => rig.Simulation.isTracking, 3);
+        Assert.Equal(1, rig.Simulation.platform.installRequests);
+    }
+
+    [Fact]
     public void A_session_on_an_unsupported_phone_never_tracks_and_says_why()
     {
         var rig = new ARTestRig(deviceState: ARAvailabilityState.Unsupported);
