@@ -22,7 +22,7 @@ internal sealed class TileProbe : IDisposable
     {
         m_Layers = layers;
         m_Features = layers.Features.OrderBy(f => f.Layer).ToArray();
-        m_Paths = m_Features.Select(Path).ToArray();
+        m_Paths = m_Features.Select(TileRenderer.BuildPath).ToArray();
         var fonts = new TileFonts();
         m_Labels = new LabelPlacer(layers, fonts).Place(zoom);
         m_Typefaces = [fonts.Regular, fonts.Italic, fonts.Bold];
@@ -146,18 +146,6 @@ internal sealed class TileProbe : IDisposable
     }
 
     private SKTypeface TypefaceOf(LabelStyle style) => style switch { LabelStyle.Water => m_Typefaces[1], LabelStyle.Place => m_Typefaces[2], _ => m_Typefaces[0] };
-
-    private static SKPath Path(MapFeature f)
-    {
-        using var builder = new SKPathBuilder { FillType = SKPathFillType.EvenOdd };
-        foreach (var part in f.Parts)
-        {
-            builder.MoveTo(part[0], part[1]);
-            for (var i = 2; i + 1 < part.Length; i += 2) builder.LineTo(part[i], part[i + 1]);
-            if (!f.IsLine) builder.Close();
-        }
-        return builder.Detach();
-    }
 
     public void Dispose()
     {

@@ -19,6 +19,10 @@ internal static unsafe class GlfwInputTap
     public const int Press = 1;
     public const int Repeat = 2;
 
+    public const int ShiftMod = 0x1;
+    public const int ControlMod = 0x2;
+    public const int AltMod = 0x4;
+
     // Nobody drains while the window is not polled (between tests); the oldest events go first.
     private const int Capacity = 4096;
 
@@ -27,8 +31,8 @@ internal static unsafe class GlfwInputTap
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_RaylibKey;
     private static bool s_Installed;
 
-    /// <summary>A button (<see cref="IsKey"/> false) or key event: code, action (press, release, repeat) and the pointer then.</summary>
-    public readonly record struct TapEvent(bool IsKey, int Code, int Action, Vector2 Mouse);
+    /// <summary>A button (<see cref="IsKey"/> false) or key event: code, action (press, release, repeat), the modifier keys and the pointer then.</summary>
+    public readonly record struct TapEvent(bool IsKey, int Code, int Action, int Mods, Vector2 Mouse);
 
     public static bool IsInstalled => s_Installed;
 
@@ -74,8 +78,12 @@ internal static unsafe class GlfwInputTap
         s_Events.Clear();
     }
 
-    /// <summary>Whether a press of <paramref name="key"/> is waiting to be drained (read before the frame's input is taken).</summary>
-    public static bool HasKeyPress(int key) => s_Events.Exists(e => e.IsKey && e.Code == key && e.Action is Press or Repeat);
+    /// <summary>The key presses and repeats waiting to be drained, oldest first (read before the frame's input is taken).</summary>
+    public static void PeekKeyPresses(List<TapEvent> into)
+    {
+        into.Clear();
+        into.AddRange(s_Events.Where(e => e.IsKey && e.Action is Press or Repeat));
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint window, int button, int action, int mods)
@@ -84,7 +92,7 @@ internal static unsafe class GlfwInputTap
         {
             s_RaylibMouseButton(window, button, action, mods);
         }
-        Queue(new TapEvent(false, button, action, Raylib_cs.Raylib.GetMousePosition()));
+        Queue(new TapEvent(false, button, action, mods, Raylib_cs.Raylib.GetMousePosition()));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -94,7 +102,7 @@ internal static unsafe class GlfwInputTap
         {
             s_RaylibKey(window, key, scancode, action, mods);
         }
-        Queue(new TapEvent(true, key, action, Raylib_cs.Raylib.GetMousePosition()));
+        Queue(new TapEvent(true, key, action, mods, Raylib_cs.Raylib.GetMousePosition()));
     }
 
     private static void Queue(TapEvent e)

@@ -32,7 +32,8 @@ public sealed class RaylibInputSource : IInputSource
     }
 
     /// <summary>Keys that the host keeps for itself (simulator shortcuts); they never reach the app.</summary>
-    public Func<Key, bool> IsReservedKey { get; set; } = _ => false;
+    /// <remarks>The second argument says whether Alt was held at the key's moment.</remarks>
+    public Func<Key, bool, bool> IsReservedKey { get; set; } = (_, _) => false;
 
     /// <summary>The two simulated fingers while a pinch is under way, in screen pixels.</summary>
     public (Vector2 first, Vector2 second)? PinchFingers => m_Pinch.fingers;
@@ -132,7 +133,7 @@ public sealed class RaylibInputSource : IInputSource
     {
         foreach (var e in m_Tapped)
         {
-            if (!e.IsKey || !s_KeyOf.TryGetValue(e.Code, out var key) || IsReservedKey(key))
+            if (!e.IsKey || !s_KeyOf.TryGetValue(e.Code, out var key) || IsReservedKey(key, (e.Mods & GlfwInputTap.AltMod) != 0))
             {
                 continue;
             }
@@ -157,7 +158,7 @@ public sealed class RaylibInputSource : IInputSource
     {
         foreach (var (raylib, key) in s_Keys)
         {
-            if (IsReservedKey(key))
+            if (IsReservedKey(key, Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt)))
             {
                 continue;
             }

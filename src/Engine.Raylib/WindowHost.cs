@@ -26,7 +26,7 @@ public sealed class WindowHost : IDisposable
         Renderer = new RaylibRenderer(window);
         Input = new RaylibInputSource(window)
         {
-            IsReservedKey = key => SimulatorControls.IsReserved(key, AltHeld()),
+            IsReservedKey = SimulatorControls.IsReserved,
         };
         m_ExtraSinks = extraSinks;
         Engine = NewEngine();
@@ -122,6 +122,11 @@ public sealed class WindowHost : IDisposable
     public string ScreenshotDirectory { get; set; } = DefaultScreenshotDirectory();
 
     public int FramesRun { get; private set; }
+
+    private static readonly KeyboardKey[] s_ShortcutKeys =
+        [.. SimulatorControls.Shortcuts.Select(s => ToRaylib(s.Key)).Distinct(), KeyboardKey.Q, KeyboardKey.Escape];
+
+    private readonly List<GlfwInputTap.TapEvent> m_KeyPresses = new();
 
     /// <summary>Frame rate and frame-time split of this window's frames.</summary>
     public FrameStats Stats { get; } = new();
@@ -220,19 +225,44 @@ public sealed class WindowHost : IDisposable
 
     private void HandleShortcuts()
     {
-        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var overPanel = Raylib_cs.Raylib.GetMouseX() >= Window.WindowWidth - Window.PanelWidth;
-        if ((ctrl && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Q)) || (overPanel && Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape)))
+        if (GlfwInputTap.IsInstalled)
         {
-            RequestClose();
+            // Every press since the last frame with the modifiers and pointer of its moment, so a tap
+            // shorter than a frame (Ctrl+Q included) counts too.
+            GlfwInputTap.PeekKeyPresses(m_KeyPresses);
+            foreach (var press in m_KeyPresses)
+            {
+                HandleShortcut(press.Code, (press.Mods & GlfwInputTap.ControlMod) != 0, (press.Mods & GlfwInputTap.AltMod) != 0,
+                    (press.Mods & GlfwInputTap.ShiftMod) != 0, press.Mouse.X);
+            }
+            return;
         }
+        var ctrl = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl);
         var alt = AltHeld();
         var shift = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
+        foreach (var key in s_ShortcutKeys)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key))
+            {
+                HandleShortcut((int)key, ctrl, alt, shift, Raylib_cs.Raylib.GetMouseX());
+            }
+        }
+    }
+
+    /// <summary>
+    /// A key pressed in the window: Ctrl+Q, or Escape with the mouse over the panel (on the phone
+    /// Escape is the app's back key), closes it; the simulator's keys change the phone.
+    /// </summary>
+    private void HandleShortcut(int key, bool ctrl, bool alt, bool shift, float mouseX)
+    {
+        if ((ctrl && key == (int)KeyboardKey.Q) || (key == (int)KeyboardKey.Escape && mouseX >= Window.WindowWidth - Window.PanelWidth))
+        {
+            RequestClose();
+            return;
+        }
         foreach (var shortcut in SimulatorControls.Shortcuts.DistinctBy(s => s.Key))
         {
-            var key = ToRaylib(shortcut.Key);
-            // A tap shorter than a frame shows only in the window system's events.
-            if (Raylib_cs.Raylib.IsKeyPressed(key) || Raylib_cs.Raylib.IsKeyPressedRepeat(key) || (GlfwInputTap.IsInstalled && GlfwInputTap.HasKeyPress((int)key)))
+            if ((int)ToRaylib(shortcut.Key) == key)
             {
                 Controls.Handle(shortcut.Key, alt, shift);
             }

@@ -29,7 +29,7 @@ public sealed class QuickInputWindowTests(WindowFixture window)
             host.Step();
             host.Step();
 
-            using (var x = XTest.Open())
+            using (var x = XTestInput.Open())
             {
                 x.Click();
             }
@@ -55,9 +55,9 @@ public sealed class QuickInputWindowTests(WindowFixture window)
         try
         {
             host.Step();
-            using (var x = XTest.Open())
+            using (var x = XTestInput.Open())
             {
-                x.TapKey(XTest.KeyA);
+                x.TapKey(XTestInput.KeyA);
             }
             for (var i = 0; i < 3; i++)
             {
@@ -87,58 +87,5 @@ public sealed class QuickInputWindowTests(WindowFixture window)
                 }
             }
         }
-    }
-
-    /// <summary>The X test extension: input as if from the devices, on the display the window is on.</summary>
-    private sealed class XTest : IDisposable
-    {
-        private readonly nint m_Display;
-
-        private XTest(nint display) => m_Display = display;
-
-        public static XTest Open()
-        {
-            var display = XOpenDisplay(null);
-            return display == 0 ? throw new InvalidOperationException("the X display could not be opened") : new XTest(display);
-        }
-
-        /// <summary>Left button down and up with nothing between, sent together.</summary>
-        public void Click()
-        {
-            XTestFakeButtonEvent(m_Display, 1, 1, 0);
-            XTestFakeButtonEvent(m_Display, 1, 0, 0);
-            XSync(m_Display, 0);
-        }
-
-        public const ulong KeyA = 0x61;
-
-        /// <summary>A key down and up with nothing between, sent together.</summary>
-        public void TapKey(ulong keysym)
-        {
-            var code = XKeysymToKeycode(m_Display, keysym);
-            XTestFakeKeyEvent(m_Display, code, 1, 0);
-            XTestFakeKeyEvent(m_Display, code, 0, 0);
-            XSync(m_Display, 0);
-        }
-
-        public void Dispose() => XCloseDisplay(m_Display);
-
-        [DllImport("libX11.so.6")]
-        private static extern uint XKeysymToKeycode(nint display, ulong keysym);
-
-        [DllImport("libXtst.so.6")]
-        private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, ulong delay);
-
-        [DllImport("libX11.so.6")]
-        private static extern nint XOpenDisplay(string? name);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XCloseDisplay(nint display);
-
-        [DllImport("libX11.so.6")]
-        private static extern int XSync(nint display, int discard);
-
-        [DllImport("libXtst.so.6")]
-        private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, ulong delay);
     }
 }

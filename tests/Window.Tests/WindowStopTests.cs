@@ -32,4 +32,27 @@ public sealed class WindowStopTests : IDisposable
             Assert.False(File.Exists(Path.Combine(phone, "preferences.sqlite-wal")), "the preferences were left open");
         }
     }
+
+    [WindowFact]
+    public async Task Ctrl_Q_closes_the_window_with_the_phone_stores_closed()
+    {
+        var phone = Path.Combine(m_Root, "ctrl-q");
+        var environment = new Dictionary<string, string>
+        {
+            ["CITYWALK_RouteService__DataDirectory"] = Path.Combine(m_Root, "services"),
+            ["CITYWALK_App__ServicePort"] = "0",
+        };
+        using var window = CitywalkProcess.Start(m_Root, environment, "--data-dir", phone);
+        await window.WaitForLineAsync(l => l.Contains("Images loaded ok", StringComparison.Ordinal), "the end of start-up");
+
+        // Without a window manager the keyboard goes to the window under the pointer: the middle of the screen.
+        using (var x = XTestInput.Open())
+        {
+            x.MoveTo(800, 500);
+            x.TapKey(XTestInput.KeyQ, XTestInput.ControlLeft);
+        }
+
+        Assert.True(await window.WaitForExitAsync() == 0, window.Errors);
+        Assert.False(File.Exists(Path.Combine(phone, "preferences.sqlite-wal")), "the preferences were left open");
+    }
 }

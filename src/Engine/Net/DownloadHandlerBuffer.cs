@@ -25,7 +25,8 @@ public class DownloadHandlerBuffer : DownloadHandler
             if (m_Text is null)
             {
                 var bytes = data!;
-                var bom = s_Utf8.Preamble;
+                // The encoding writes no byte order mark, so its Preamble is empty: name the mark itself.
+                ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
                 var skip = bytes.AsSpan().StartsWith(bom) ? bom.Length : 0;
                 m_Text = s_Utf8.GetString(bytes, skip, bytes.Length - skip);
             }

@@ -65,7 +65,7 @@ internal sealed class AccountEndpoints
             return;
         }
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "";
-        if (m_Throttle.Refusal(address, email) is { } wait)
+        if (m_Throttle.Begin(address, email) is { } wait)
         {
             var seconds = (int)Math.Ceiling(Math.Max(1, wait.TotalSeconds));
             context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -73,9 +73,18 @@ internal sealed class AccountEndpoints
                 $"too many failed sign-ins; try again in {seconds} seconds");
             return;
         }
-        var (result, account) = await m_Accounts.SignInAsync(email, password);
-        if (result != SignInResult.SignedIn)
-            m_Throttle.Failed(address, email);
+        SignInResult result;
+        Account? account;
+        try
+        {
+            (result, account) = await m_Accounts.SignInAsync(email, password);
+        }
+        catch
+        {
+            m_Throttle.End(address, email, failed: false);
+            throw;
+        }
+        m_Throttle.End(address, email, failed: result != SignInResult.SignedIn);
         await (result switch
         {
             SignInResult.SignedIn => UserAnswer(context, account!),

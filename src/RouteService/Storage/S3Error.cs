@@ -10,6 +10,10 @@ internal static class S3Error
     {
         context.Response.StatusCode = status;
         context.Response.ContentType = "application/xml";
+        // A refused request's body is mostly unread, and a client that asked "Expect: 100-continue"
+        // sends none: keeping the connection would read its next request as that body.
+        if (context.Request.ContentLength > 0 || context.Request.Headers.TransferEncoding.Count > 0)
+            context.Response.Headers.Connection = "close";
         if (HttpMethods.IsHead(context.Request.Method))
             return Task.CompletedTask;
         var requestId = context.TraceIdentifier;

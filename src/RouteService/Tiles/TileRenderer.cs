@@ -181,7 +181,7 @@ public sealed class TileRenderer : IDisposable
     }
 
     /// <summary>Built once per feature: paths are immutable, so tiles on many threads share them.</summary>
-    private static SKPath BuildPath(MapFeature f)
+    internal static SKPath BuildPath(MapFeature f)
     {
         using var builder = new SKPathBuilder { FillType = SKPathFillType.EvenOdd };
         foreach (var part in f.Parts)

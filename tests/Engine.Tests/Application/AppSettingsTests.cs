@@ -105,15 +105,17 @@ public sealed class AppSettingsTests : IDisposable
             ["RouteService:AccessTokens:0"] = "list-token-0",
             ["RouteService:AccessTokens:1"] = "list-token-1",
             ["App:StartUrl"] = "http://127.0.0.1/v2/appid?access_token=url-token&bundle_id=nl.citywalk.app",
+            ["Map:TileUrl"] = "https://tiles.example/{z}/{x}/{y}.png?apikey=tile-key",
         });
         var dump = settings.DumpMasked();
         Assert.Equal(
             ["App:StartUrl = http://127.0.0.1/v2/appid?access_token=***&bundle_id=nl.citywalk.app",
+                "Map:TileUrl = https://tiles.example/{z}/{x}/{y}.png?apikey=***",
                 "RouteService:AccessToken = ********", "RouteService:AccessTokens:0 = ********", "RouteService:AccessTokens:1 = ********",
                 "RouteService:BaseUrl = http://127.0.0.1/v2/", "Storage:SecretKey = ********"],
             dump);
         Assert.DoesNotContain(dump, line => line.Contains("tok-123456") || line.Contains("wJalrXUtnFEMI") || line.Contains("list-token")
-            || line.Contains("url-token"));
+            || line.Contains("url-token") || line.Contains("tile-key"));
     }
 
     [Fact]

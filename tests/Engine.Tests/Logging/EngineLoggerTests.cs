@@ -46,6 +46,12 @@ public class EngineLoggerTests
             "http://h/v2/register?user%5Bpassword%5D=***&user%5Bpassword_confirmation%5D=***" },
         { "Request timeout: http://b.localhost/k.png?X-Amz-Credential=AKID%2F20260101&X-Amz-Signature=abcdef0123&X-Amz-Security-Token=s3cr3t",
             "Request timeout: http://b.localhost/k.png?X-Amz-Credential=AKID%2F20260101&X-Amz-Signature=***&X-Amz-Security-Token=***" },
+        { "failed: https://tiles.example/15/1/2.png?apikey=0a1b2c&lang=nl",
+            "failed: https://tiles.example/15/1/2.png?apikey=***&lang=nl" },
+        { "https://maps.example/t/1/2/3.png?key=k3y&api_key=k3y2&client_secret=s3c&Api-Key=k3y3&monkey=banana",
+            "https://maps.example/t/1/2/3.png?key=***&api_key=***&client_secret=***&Api-Key=***&monkey=banana" },
+        { "Request timeout: https://walker:hunter2@api.example/v2/appid?bundle_id=a and http://host:8080/x@y",
+            "Request timeout: https://walker:***@api.example/v2/appid?bundle_id=a and http://host:8080/x@y" },
         { "no URL here, token counts stay", "no URL here, token counts stay" },
     };
 

@@ -64,6 +64,34 @@ public sealed class SignInThrottleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Wrong_passwords_sent_all_at_once_get_no_more_tries_than_the_limit()
+    {
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => SignIn(DemoEmail, $"guess-{i}")));
+        var tried = answers.Count(a => a.StatusCode == HttpStatusCode.Unauthorized);
+        foreach (var answer in answers)
+        {
+            answer.Dispose();
+        }
+        Assert.InRange(tried, 1, 3);
+        Assert.All(answers, a => Assert.Contains(a.StatusCode, new[] { HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests }));
+    }
+
+    [Fact]
+    public void A_sign_in_under_way_holds_its_try_until_it_ends()
+    {
+        using var throttle = new SignInThrottle(new SignInLimits { FailuresPerAccount = 2, FailuresPerAddress = 50, WindowSeconds = 600 });
+        Assert.Null(throttle.Begin("10.0.0.1", "a@example.org"));
+        Assert.Null(throttle.Begin("10.0.0.2", "A@example.org "));
+        Assert.NotNull(throttle.Begin("10.0.0.3", "a@example.org"));
+        throttle.End("10.0.0.1", "a@example.org", failed: false);
+        Assert.Null(throttle.Begin("10.0.0.3", "a@example.org"));
+        throttle.End("10.0.0.2", "A@example.org ", failed: true);
+        throttle.End("10.0.0.3", "a@example.org", failed: true);
+        Assert.NotNull(throttle.Begin("10.0.0.4", "a@example.org"));
+        Assert.Null(throttle.Begin("10.0.0.4", "b@example.org"));
+    }
+
+    [Fact]
     public async Task Successful_sign_ins_are_never_limited()
     {
         for (var i = 0; i < 12; i++)

@@ -75,6 +75,48 @@ public sealed class UnsignedStorageTests(ServiceFixture services, AnonymousWrite
     }
 
     [Fact]
+    public async Task A_refused_upload_whose_body_was_held_back_leaves_the_next_request_on_its_connection_unharmed()
+    {
+        // S3 clients announce a body with "Expect: 100-continue" and send none after a refusal, so the
+        // service must not read their next request as that body.
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, services.Host.Port);
+        await using var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(
+            "PUT /fixture-bucket/uploads/held.txt HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 10\r\nExpect: 100-continue\r\n\r\n"));
+        var refusal = await ReadUntil(stream, "</Error>");
+        Assert.StartsWith("HTTP/1.1 403", refusal);
+
+        string next;
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(
+                "GET /fixture-bucket/releases/1/Android/Android HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+            next = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+        }
+        catch (IOException)
+        {
+            next = "";
+        }
+        // Closed (the client opens a new connection) or answered; never taken apart as a body.
+        Assert.True(next.Length == 0 || next.StartsWith("HTTP/1.1 200", StringComparison.Ordinal), next);
+    }
+
+    private static async Task<string> ReadUntil(Stream stream, string end)
+    {
+        var text = new StringBuilder();
+        var buffer = new byte[4096];
+        while (!text.ToString().Contains(end, StringComparison.Ordinal))
+        {
+            var read = await stream.ReadAsync(buffer);
+            if (read == 0)
+                break;
+            text.Append(Encoding.ASCII.GetString(buffer, 0, read));
+        }
+        return text.ToString();
+    }
+
+    [Fact]
     public async Task Other_methods_and_bucket_listing_are_answered_as_s3_errors()
     {
         using var delete = await services.Client.DeleteAsync(new Uri(services.Host.BucketUrl("fixture-bucket"), "releases/1/Android/Android"));
