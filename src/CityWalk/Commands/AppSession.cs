@@ -167,15 +167,18 @@ public sealed class AppSession : IDisposable
     }
 
     /// <summary>
-    /// Between frames of a run on the fixed clock: when requests are in flight and none has posted
-    /// its completion yet, waits (up to 20 s) for one, so a frame count means the same on any machine.
+    /// Between frames of a run on the fixed clock: when requests or background work (file
+    /// preparation, picture decoding) are in flight and nothing has come of them yet, waits (up to
+    /// 20 s) for a completion, so a frame count means the same on any machine and under any load.
     /// </summary>
     public void AwaitNetwork()
     {
         var queue = Engine.MainThreadQueue;
-        if (Web.runningCount > 0 && queue.PendingCount == 0)
+        var background = queue.BackgroundCount;
+        if (queue.PendingCount == 0 && (Web.runningCount > 0 || background > 0))
         {
-            SpinWait.SpinUntil(() => queue.PendingCount > 0 || Web.runningCount == 0, TimeSpan.FromSeconds(20));
+            SpinWait.SpinUntil(() => queue.PendingCount > 0 || queue.BackgroundCount < background
+                || (Web.runningCount == 0 && queue.BackgroundCount == 0), TimeSpan.FromSeconds(20));
         }
     }
 

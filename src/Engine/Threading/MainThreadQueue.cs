@@ -11,6 +11,7 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> m_Pending = new();
     private readonly int m_MainThreadId;
+    private int m_BackgroundCount;
 
     public MainThreadQueue(int mainThreadId) => m_MainThreadId = mainThreadId;
 
@@ -19,6 +20,42 @@ public sealed class MainThreadQueue
     public bool IsMainThread => Environment.CurrentManagedThreadId == m_MainThreadId;
 
     public int PendingCount => m_Pending.Count;
+
+    /// <summary>Work started with <see cref="RunInBackground{T}"/> that has not finished yet.</summary>
+    public int BackgroundCount => Volatile.Read(ref m_BackgroundCount);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the thread pool, counted in <see cref="BackgroundCount"/>
+    /// until it ends, so a host on a fixed clock can let it finish between frames instead of
+    /// running frames past it (how many frames it takes must not depend on the machine's load).
+    /// </summary>
+    public Task<T> RunInBackground<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref m_BackgroundCount);
+        return Task.Run(() =>
+        {
+            try
+            {
+                return work();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref m_BackgroundCount);
+            }
+        });
+    }
+
+    /// <inheritdoc cref="RunInBackground{T}"/>
+    public Task RunInBackground(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        return RunInBackground(() =>
+        {
+            work();
+            return true;
+        });
+    }
 
     public void Post(Action work)
     {

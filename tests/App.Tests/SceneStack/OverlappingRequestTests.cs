@@ -58,6 +58,33 @@ public class OverlappingRequestTests
         Assert.Contains("360Texture", f.LoadedNames);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_double_tap_on_a_push_button_shows_the_scene_once(int framesIn)
+    {
+        var f = MapWith();
+        f.Switcher.OnPush("Details");
+        f.Host.Step(framesIn);
+        f.Switcher.OnPush("Details");
+        f.Settle();
+
+        AssertAgrees(f, "SplashScene", "ZoomableMap", "Details");
+    }
+
+    [Fact]
+    public void A_double_tap_on_a_back_button_pops_once()
+    {
+        var f = MapWith("360Texture", "Details");
+        f.Switcher.OnPop(true);
+        f.Host.Step(1);
+        f.Switcher.OnPop(true);
+        f.Settle();
+
+        AssertAgrees(f, "SplashScene", "ZoomableMap", "360Texture");
+    }
+
     [Fact]
     public void A_boolean_pop_asked_for_during_a_push_pops_once()
     {

@@ -19,6 +19,8 @@ public sealed class ScriptParsingTests
     [InlineData("wait until text \"Routes\" within ten s", "the bound must be a number")]
     [InlineData("wait 3", "wait: expected 's' or 'frames' after the number")]
     [InlineData("wait -1 s", "must be at least 0")]
+    [InlineData("wait 1.5 frames", "wait: the number of frames must be a whole number up to 2147483647, not 1.5")]
+    [InlineData("wait 99999999999 frames", "the number of frames must be a whole number")]
     [InlineData("expect markers many", "the number of markers must be a whole number, not many")]
     [InlineData("location 91 5", "the latitude of the location must be from -90 to 90, not 91")]
     [InlineData("location 51.9,5.6,3", "must be latitude,longitude")]

@@ -27,6 +27,35 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_on_the_fixed_clock_waits_for_background_work_in_flight()
+    {
+        using var host = new HeadlessScriptHost(m_Rig.Options with { Network = NetworkReachability.NotReachable });
+        var queue = host.Engine.MainThreadQueue;
+        for (var i = 0; i < 600 && (i < 2 || queue.PendingCount > 0 || queue.BackgroundCount > 0 || host.Session.Web.runningCount > 0); i++)
+        {
+            host.Step();
+        }
+        Assert.Equal((0, 0, 0), (queue.PendingCount, queue.BackgroundCount, host.Session.Web.runningCount));
+        var frameReturned = false;
+        var returnedBeforeTheWorkEnded = false;
+        using var started = new ManualResetEventSlim();
+
+        // Slow file work: it ends on its own after a while unless the frame came first.
+        var work = queue.RunInBackground(() =>
+        {
+            started.Set();
+            SpinWait.SpinUntil(() => Volatile.Read(ref frameReturned), TimeSpan.FromMilliseconds(300));
+            returnedBeforeTheWorkEnded = Volatile.Read(ref frameReturned);
+        });
+        started.Wait();
+        host.Step();
+        Volatile.Write(ref frameReturned, true);
+        work.Wait();
+
+        Assert.False(returnedBeforeTheWorkEnded);
+    }
+
+    [Fact]
     public void A_failed_expectation_stops_the_run_and_names_what_the_screen_showed_instead()
     {
         var trace = new StringWriter();
@@ -52,6 +81,20 @@ public sealed class ScriptRunTests : IDisposable
         Assert.Equal("ZoomableMap", failed.GetProperty("scene").GetString());
         Assert.Equal("failed", lines[2].GetProperty("result").GetString());
         Assert.Equal(2, lines[2].GetProperty("failedLine").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("tap at 150% 50%", "the point 150% 50% (")]
+    [InlineData("tap at -5 10", "the point -5 10 (-5, 10) lies off the screen of ")]
+    [InlineData("tap at 50% 100%", "the point 50% 100% (")]
+    public void A_tap_beside_the_screen_fails_instead_of_reaching_nothing(string line, string message)
+    {
+        var result = m_Rig.Run($"wait until scene SplashScene within 5 s\n{line}\n", options: m_Rig.Options with { Network = NetworkReachability.NotReachable });
+
+        Assert.False(result.passed);
+        Assert.Equal(2, result.failedStep!.line);
+        Assert.StartsWith(message, result.failure);
+        Assert.Contains("lies off the screen", result.failure);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace CityWalk.Scripting.Steps;
 
 /// <summary>wait 2 s | wait 30 frames: lets app time pass.</summary>
@@ -13,7 +15,11 @@ public sealed class WaitStepKind : IStepKind
             return new Seconds(args.Seconds("the time to wait"));
         var count = args.Number("the time to wait", 0);
         if (args.TryWord("frames") || args.TryWord("frame"))
-            return new Frames((int)Math.Ceiling(count));
+        {
+            if (count != Math.Floor(count) || count > int.MaxValue)
+                throw new ScriptSyntaxException(string.Create(CultureInfo.InvariantCulture, $"wait: the number of frames must be a whole number up to {int.MaxValue}, not {count}"));
+            return new Frames((int)count);
+        }
         if (args.TryWord("s") || args.TryWord("seconds") || args.TryWord("second"))
             return new Seconds(count);
         throw new ScriptSyntaxException("wait: expected 's' or 'frames' after the number");

@@ -102,7 +102,7 @@ public abstract partial class Job
     {
         // Making the folder and removing the old file touch the disk, which under load takes
         // milliseconds per file: off the main thread, so a batch of hundreds holds up no frame.
-        var prepared = Task.Run(() =>
+        var prepared = m_Manager.Engine.MainThreadQueue.RunInBackground(() =>
         {
             if (!environment.IsInsideDataDirectory(file))
             {
