@@ -30,6 +30,7 @@ public sealed partial class ZoomableMapSceneBuilder
     public TreasureChestController chest { get; private set; } = null!;
     public RouteController routeStop { get; private set; } = null!;
     public AudioSource poiAudio { get; private set; } = null!;
+    public AudioPlayController poiPlayer { get; private set; } = null!;
 
     private void BuildWalkScreens(Scene scene, List<GameObject> roots)
     {
@@ -81,6 +82,15 @@ public sealed partial class ZoomableMapSceneBuilder
         StopWalk();
     }
 
+    // A pushed view (panorama, AR) only covers the map: its panels come back as they were, in route mode.
+    private static void KeepPanelStatesWhileCovered(List<GameObject> roots)
+    {
+        foreach (var animator in roots.SelectMany(r => r.GetComponentsInChildren<Animator>(includeInactive: true)))
+        {
+            animator.keepAnimatorStateOnDisable = true;
+        }
+    }
+
     private void StopWalk()
     {
         compass.OnRouteStop();
@@ -103,7 +113,6 @@ public sealed partial class ZoomableMapSceneBuilder
         poiPanel.contentCache = m_Screens!.contentCache;
         poiPanel.localization = m_Screens.localization;
         poiPanel.locationService = m_Options.locationService;
-        poiPanel.web = m_Options.web;
         poiPanel.testAccount = testAccount;
         poiPanel.preferences = m_Screens.preferences;
         poiPanel.OnPush = push;
@@ -120,6 +129,13 @@ public sealed partial class ZoomableMapSceneBuilder
         player.Place(TopCenter, new Vector2(0, -184), new Vector2(Width.X - 40, 56));
         poiAudio = player.gameObject.AddComponent<AudioSource>();
         poiPanel.audioSource = poiAudio;
+        var playPause = IconButton(player, "AudioPlayPause", "play", new Vector2(0, 0.5f), new Vector2(0, 0));
+        var slider = UiFactory.CreateSlider(player, "AudioSlider", 0, 100, 0, new Vector2(Width.X - 130, 40));
+        slider.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(Width.X - 130, 40));
+        poiPlayer = player.gameObject.AddComponent<AudioPlayController>();
+        poiPlayer.sliderControl = slider;
+        playPause.onClick.AddListener(poiPlayer.OnPlayPause);
+        poiPanel.onToggle.AddListener(poiPlayer.OnPoiToggle);
 
         poiPanel.routePoiButton = TermButton(card.transform, "PoiOpenButton", "open_camera", BottomCenter, new Vector2(0, 20), new Vector2(300, 56), true);
     }

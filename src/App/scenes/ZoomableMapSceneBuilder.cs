@@ -154,6 +154,7 @@ public sealed partial class ZoomableMapSceneBuilder
             BuildTutorials(scene, roots);
         }
         EnsureEventSystem(scene, roots);
+        KeepPanelStatesWhileCovered(roots);
 
         foreach (var root in roots)
         {
