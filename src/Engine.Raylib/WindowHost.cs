@@ -160,7 +160,7 @@ public sealed class WindowHost : IDisposable
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Engine.Frame();
         RecordFrame(start);
-        Simulator.Advance(Engine.Time.deltaTime);
+        Simulator.Advance(Engine.Time.unscaledDeltaTime);
         FramesRun++;
         if (Controls.ScreenshotRequested)
         {

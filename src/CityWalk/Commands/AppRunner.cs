@@ -39,7 +39,7 @@ public static class AppRunner
                 }
                 session.AwaitNetwork();
                 host.Step();
-                device.Advance(host.Engine.Time.deltaTime);
+                device.Advance(host.Engine.Time.unscaledDeltaTime);
             }
             if (stop.Stopped.IsCompleted)
             {

@@ -52,7 +52,7 @@ public sealed class HeadlessScriptHost : IScriptHost, IDisposable
     {
         Session.AwaitNetwork();
         m_Host.Step();
-        Device.Advance(m_Host.Engine.Time.deltaTime);
+        Device.Advance(m_Host.Engine.Time.unscaledDeltaTime);
         FramesRun++;
     }
 

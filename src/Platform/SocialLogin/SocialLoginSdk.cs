@@ -17,8 +17,11 @@ public sealed class SocialLoginSdk
     /// <summary>Setting: whether initialisation succeeds (a device without the SDK's app service fails).</summary>
     public bool initializationSucceeds { get; set; } = true;
 
-    /// <summary>Setting: the account a sign-in returns.</summary>
-    public SocialIdentity identity { get; set; } = new("10000000000001", "Demo Visitor", "demo@citywalk.example");
+    /// <summary>
+    /// Setting: the account a sign-in returns. Its e-mail is no e-mail-and-password account of the
+    /// demo service: the app signs in with the social id as password, which such an account refuses.
+    /// </summary>
+    public SocialIdentity identity { get; set; } = new("10000000000001", "Demo Visitor", "visitor@citywalk.example");
 
     /// <summary>Platform reference: the engine whose screen shows the sign-in dialog.</summary>
     public GameEngine? engine { get; set; }

@@ -139,6 +139,24 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void The_phone_and_a_wait_keep_time_while_the_app_pauses_its_scaled_time()
+    {
+        // The social-login dialog pauses the app's scaled time while it covers the app; the phone's
+        // clock, and so a script's wait, must go on or the run never reaches the dialog's buttons.
+        HeadlessScriptHost? host = null;
+        using var created = host = new HeadlessScriptHost(m_Rig.Options) { StopRequested = () => host!.FramesRun > 600 };
+        var runner = new ScriptRunner(host, m_Rig.Root);
+        Assert.True(runner.Run(Script.Parse("wait until scene ZoomableMap within 60 s\n", "start.walk")).passed);
+        host.Engine.Time.timeScale = 0;
+        var before = host.Device.time;
+
+        var result = runner.Run(Script.Parse("wait 1 s\n", "paused.walk"));
+
+        Assert.True(result.passed, result.failure);
+        Assert.InRange(host.Device.time - before, 1.0, 1.1);
+    }
+
+    [Fact]
     public void A_wait_gives_up_at_its_bound_of_app_time_and_says_what_it_saw()
     {
         var result = m_Rig.Run("wait until scene ZoomableMap within 60 s\nwait until markers 40 within 2 s\n");
