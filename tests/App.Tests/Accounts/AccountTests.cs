@@ -126,6 +126,28 @@ public class AccountTests(AccountServiceFixture fixture) : IClassFixture<Account
     }
 
     [Fact]
+    public async Task The_service_stores_the_exact_e_mail_and_password_the_visitor_typed()
+    {
+        // Signing in through the app again would pass even if both requests mangled the values alike
+        // ('+' read as a space); a request built here by hand shows what the service stored.
+        const string password = "p &=#+ wö ?x[1]%20";
+        var email = "visitor+" + Guid.NewGuid().ToString("N")[..8] + "@citywalk.example";
+        using var screen = new AccountScreen(Service, Service.NewDataDirectory());
+        Register(screen, email, password);
+        screen.Rig.Until(() => screen.Rig.Container.getUser() is not null);
+        var manager = screen.Controller.manager!;
+
+        using var client = new HttpClient();
+        var query = $"login?user[email]={Uri.EscapeDataString(email)}&user[password]={Uri.EscapeDataString(password)}" +
+            $"&user[app_id]={manager.app!.id}&access_token={Uri.EscapeDataString(manager.accessToken)}";
+        using var answer = await client.GetAsync(new Uri(new Uri(manager.apiUrl), query));
+
+        Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+        Assert.Contains($"\"{email}\"", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(email, screen.Rig.Container.getUser()!.email);
+    }
+
+    [Fact]
     public void An_existing_facebook_account_still_signs_in()
     {
         using var screen = new AccountScreen(Service, Service.NewDataDirectory());
