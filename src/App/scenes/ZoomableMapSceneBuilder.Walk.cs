@@ -80,6 +80,7 @@ public sealed partial class ZoomableMapSceneBuilder
         routeDetail.OnHideRoute();
         controller.OnGlobalInit();
         StopWalk();
+        m_Engine.Find(RETAILERS_BUTTON)?.SetActive(m_Container.getRetailers().Count > 0);
     }
 
     // A pushed view (panorama, AR) only covers the map: its panels come back as they were, in route mode.
