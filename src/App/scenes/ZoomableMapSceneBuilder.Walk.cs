@@ -80,6 +80,7 @@ public sealed partial class ZoomableMapSceneBuilder
         routeDetail.OnHideRoute();
         controller.OnGlobalInit();
         StopWalk();
+        m_Engine.Find(RETAILERS_BUTTON)?.SetActive(m_Container.getRetailers().Count > 0);
     }
 
     // A pushed view (panorama, AR) only covers the map: its panels come back as they were, in route mode.
@@ -218,22 +219,23 @@ public sealed partial class ZoomableMapSceneBuilder
         chest.animator = animator;
         chest.container = m_Container;
         chest.contentCache = m_Screens!.contentCache;
-        var title = Label(content, "ChestTitle", m_Screens.localization.GetTranslation("treasure_chest"), 30, TopLeft, new Vector2(Margin, -Margin - 6),
+        // Below the route bar, which stays on top while walking.
+        var title = Label(content, "ChestTitle", m_Screens.localization.GetTranslation("treasure_chest"), 30, TopLeft, new Vector2(Margin, -BarHeight - Margin - 6),
             new Vector2(400, 44));
         Localise(title, "treasure_chest", toUpper: false);
-        IconButton(content, "ChestCloseButton", "close", new Vector2(1, 1), new Vector2(-Margin, -Margin)).onClick.AddListener(chest.ToggleChest);
-        chest.navPanelParent = ScrollList(content, "ChestRows", 90);
+        IconButton(content, "ChestCloseButton", "close", new Vector2(1, 1), new Vector2(-Margin, -BarHeight - Margin)).onClick.AddListener(chest.ToggleChest);
+        chest.navPanelParent = ScrollList(content, "ChestRows", BarHeight + 90);
         chest.navDuoPanelTemplate = ChestRowTemplate(push, testAccount);
 
         var finished = UiFactory.CreatePanel(content, "TreasureHuntFinished", new Color32(246, 247, 248));
         var finishedTitle = Label(finished.transform, "FinishedTitle", m_Screens.localization.GetTranslation("treasure_hunt_finished"), 30, TopCenter,
-            new Vector2(0, -90), new Vector2(480, 50), TextAnchor.MiddleCenter);
+            new Vector2(0, -BarHeight - 90), new Vector2(480, 50), TextAnchor.MiddleCenter);
         Localise(finishedTitle, "treasure_hunt_finished", toUpper: false);
         var finishedPicture = new GameObject("FinishedImage", finished.transform).AddComponent<RawImage>();
-        finishedPicture.rectTransform.Place(TopCenter, new Vector2(0, -160), new Vector2(320, 320));
+        finishedPicture.rectTransform.Place(TopCenter, new Vector2(0, -BarHeight - 160), new Vector2(320, 320));
         chest.TreasureHuntFinishedImage = finishedPicture;
-        chest.TreasureHuntFinishedText = Label(finished.transform, "FinishedText", "", 20, TopCenter, new Vector2(0, -500), new Vector2(480, 300));
-        IconButton(finished.transform, "FinishedCloseButton", "close", new Vector2(1, 1), new Vector2(-Margin, -Margin))
+        chest.TreasureHuntFinishedText = Label(finished.transform, "FinishedText", "", 20, TopCenter, new Vector2(0, -BarHeight - 500), new Vector2(480, 260));
+        IconButton(finished.transform, "FinishedCloseButton", "close", new Vector2(1, 1), new Vector2(-Margin, -BarHeight - Margin))
             .onClick.AddListener(chest.ToggleChest);
         chest.TreasureHuntFinished = finished.gameObject;
         finished.gameObject.SetActive(false);

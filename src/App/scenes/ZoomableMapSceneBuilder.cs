@@ -150,6 +150,7 @@ public sealed partial class ZoomableMapSceneBuilder
             BuildTopBar(scene, roots);
             BuildRouteScreens(scene, roots);
             BuildWalkScreens(scene, roots);
+            BuildRetailerScreens(scene, roots);
             BuildSideMenu(scene, roots);
             BuildTutorials(scene, roots);
         }

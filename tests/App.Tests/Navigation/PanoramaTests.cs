@@ -2,17 +2,16 @@ using System.Numerics;
 using CityWalk.App.Tests.Popups;
 using CityWalk.Engine;
 using CityWalk.Engine.Device;
-using CityWalk.RouteService.Content;
 using Generics.Events;
 
 namespace CityWalk.App.Tests.Navigation;
 
 public sealed class PanoramaTests : IDisposable
 {
-    private const string Host = "http://pack.test";
+    private const string Host = FolderContentCache.Host;
     private readonly PopupFixture m_Popups = new();
     private readonly DeviceSimulator m_Device = new();
-    private readonly DirectoryCache m_Cache = new(Directory.CreateTempSubdirectory("panorama").FullName);
+    private readonly FolderContentCache m_Cache = new();
     private readonly TovoContainer m_Container = new();
     private readonly Routepoi m_Poi;
     private int m_Pops;
@@ -35,13 +34,13 @@ public sealed class PanoramaTests : IDisposable
     {
         if (withFiles)
         {
-            m_Cache.Copy("files/panorama/kerkplein.jpg");
-            m_Cache.Copy("files/audio/ambient/water.mp3");
+            m_Cache.CopyFromDemo("files/panorama/kerkplein.jpg");
+            m_Cache.CopyFromDemo("files/audio/ambient/water.mp3");
         }
         if (withVideo)
         {
             m_Poi.treasure_video_url = Host + "/files/video/treasure-found.mp4";
-            m_Cache.Copy("files/video/treasure-found.mp4");
+            m_Cache.CopyFromDemo("files/video/treasure-found.mp4");
         }
         var pop = new GameEvent();
         var listener = new GameObject(m_Popups.Host.Engine.SceneManager.persistentScene, "PopListener").AddComponent<GameEventListener>();
@@ -128,34 +127,6 @@ public sealed class PanoramaTests : IDisposable
 
     public void Dispose()
     {
-        Directory.Delete(m_Cache.Root, recursive: true);
-    }
-
-    /// <summary>A device cache in a folder, filled from the demo pack's files.</summary>
-    private sealed class DirectoryCache(string root) : IContentCache
-    {
-        public string Root { get; } = root;
-
-        public string ToLocalFile(string url) => Path.Combine(Root, new Uri(url).AbsolutePath.TrimStart('/'));
-
-        public void Copy(string path)
-        {
-            var target = ToLocalFile(Host + "/" + path);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(Path.Combine(ContentPack.Locate(Path.Combine("content", "demo")), path), target, overwrite: true);
-        }
-
-        public bool FileExists(string localFile) => File.Exists(localFile);
-        public void DeleteFile(string localFile) => File.Delete(localFile);
-        public string GetStoredText(string key) => "";
-        public string PoisForRouteUrl(int routeId) => "";
-        public string NavpointsForRouteUrl(int routeId) => "";
-        public string ArForPoiUrl(int poiId) => "";
-        public bool UsesAndroidBundles => true;
-        public bool IsAndroid => true;
-        public bool IsBundleCached(string bundleName, string manifestHash) => false;
-        public void ClearBundle(string bundleName) { }
-        public void LogInfo(string message) { }
-        public void LogWarning(string message) { }
+        m_Cache.Dispose();
     }
 }
