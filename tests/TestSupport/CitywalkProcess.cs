@@ -15,13 +15,14 @@ public sealed class CitywalkProcess : IDisposable
     private readonly Process m_Process;
     private readonly Channel<string> m_Lines = Channel.CreateUnbounded<string>();
     private readonly List<string> m_Output = [];
+    private readonly Task m_OutputRead;
     private readonly Task m_Errors;
     private readonly System.Text.StringBuilder m_ErrorText = new();
 
     private CitywalkProcess(Process process)
     {
         m_Process = process;
-        _ = PumpAsync(process.StandardOutput);
+        m_OutputRead = PumpAsync(process.StandardOutput);
         m_Errors = Task.Run(async () =>
         {
             while (await process.StandardError.ReadLineAsync() is { } line)
@@ -118,7 +119,8 @@ public sealed class CitywalkProcess : IDisposable
             m_Process.Kill(entireProcessTree: true);
             throw new TimeoutException($"citywalk did not end; output:\n{string.Join('\n', Output)}\nerrors:\n{Errors}");
         }
-        await m_Errors;
+        // The process can end before its last lines are read: both streams are read to their end first.
+        await Task.WhenAll(m_OutputRead, m_Errors).WaitAsync(s_Patience);
         return m_Process.ExitCode;
     }
 

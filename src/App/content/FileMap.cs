@@ -21,6 +21,9 @@ internal sealed class FileMap
     /// <summary>The URLs no file can be made for, with the reason, in the order they were added.</summary>
     public IReadOnlyCollection<KeyValuePair<string, string>> Unusable => m_Unusable;
 
+    /// <summary>Counts <paramref name="url"/> as unusable for <paramref name="reason"/>, as <see cref="Add"/> does for a URL it cannot map.</summary>
+    public void Refuse(string url, string reason) => m_Unusable.TryAdd(url, reason);
+
     /// <param name="stamp">The <c>updated_at</c> text of the record that owns the file; empty for none.</param>
     public void Add(string url, string stamp = "")
     {

@@ -118,15 +118,20 @@ public partial class OnlineRouteProvider
             if (poi.has_ar && poi.visualAsset is { IsModel: true } asset)
             {
                 var (content, manifest) = asset.PlatformBundle(cache.UsesAndroidBundles);
-                if (content.Length > 0 && RouteUris.TryCreate(content, out var bundleUri) && bundleUrls.Add(bundleUri.AbsoluteUri))
+                // A model that cannot be fetched is a failed file of the batch, as an unusable media URL is.
+                if (content.Length > 0)
                 {
-                    if (Hash128.TryParse(manifest, out var hash))
+                    if (!RouteUris.TryCreate(content, out var bundleUri))
+                    {
+                        files.Refuse(content, "the AR model of POI " + poi.id + " is not at an absolute http(s) URL");
+                    }
+                    else if (!Hash128.TryParse(manifest, out var hash))
+                    {
+                        files.Refuse(content, "the AR model of POI " + poi.id + " has no usable manifest hash: '" + manifest + "'");
+                    }
+                    else if (bundleUrls.Add(bundleUri.AbsoluteUri))
                     {
                         bundles.Add(new UriWrapper(bundleUri, 0L), hash);
-                    }
-                    else
-                    {
-                        Debug.LogError("The AR model " + content + " of POI " + poi.id + " has no usable manifest hash: '" + manifest + "'");
                     }
                 }
             }

@@ -36,6 +36,9 @@ public sealed class CityWalkAppBuilder
     /// <summary>The map scene's builder; its properties hold the objects of the map scene built last.</summary>
     public ZoomableMapSceneBuilder map { get; private set; } = null!;
 
+    /// <summary>The panorama scene's builder; its sphere is the one built last.</summary>
+    public PanoramaSceneBuilder panorama { get; private set; } = null!;
+
     public CityWalkAppBuilder Build()
     {
         BuiltInResources.Register(m_Engine, m_Assets);
@@ -61,6 +64,9 @@ public sealed class CityWalkAppBuilder
             },
         };
         scenes.RegisterScene(SceneSwitcher.MAP_SCENE, map.Build);
+        panorama = new PanoramaSceneBuilder(root.container, root.contentCache, root.popEvent, m_MapOptions.compass,
+            new TestAccount(m_MapOptions.testAccountEmail));
+        scenes.RegisterScene(SceneSwitcher.PANORAMA_SCENE, panorama.Build);
         return this;
     }
 

@@ -30,6 +30,7 @@ public sealed partial class ZoomableMapSceneBuilder
     public TreasureChestController chest { get; private set; } = null!;
     public RouteController routeStop { get; private set; } = null!;
     public AudioSource poiAudio { get; private set; } = null!;
+    public AudioPlayController poiPlayer { get; private set; } = null!;
 
     private void BuildWalkScreens(Scene scene, List<GameObject> roots)
     {
@@ -79,6 +80,16 @@ public sealed partial class ZoomableMapSceneBuilder
         routeDetail.OnHideRoute();
         controller.OnGlobalInit();
         StopWalk();
+        m_Engine.Find(RETAILERS_BUTTON)?.SetActive(m_Container.getRetailers().Count > 0);
+    }
+
+    // A pushed view (panorama, AR) only covers the map: its panels come back as they were, in route mode.
+    private static void KeepPanelStatesWhileCovered(List<GameObject> roots)
+    {
+        foreach (var animator in roots.SelectMany(r => r.GetComponentsInChildren<Animator>(includeInactive: true)))
+        {
+            animator.keepAnimatorStateOnDisable = true;
+        }
     }
 
     private void StopWalk()
@@ -103,7 +114,6 @@ public sealed partial class ZoomableMapSceneBuilder
         poiPanel.contentCache = m_Screens!.contentCache;
         poiPanel.localization = m_Screens.localization;
         poiPanel.locationService = m_Options.locationService;
-        poiPanel.web = m_Options.web;
         poiPanel.testAccount = testAccount;
         poiPanel.preferences = m_Screens.preferences;
         poiPanel.OnPush = push;
@@ -120,6 +130,13 @@ public sealed partial class ZoomableMapSceneBuilder
         player.Place(TopCenter, new Vector2(0, -184), new Vector2(Width.X - 40, 56));
         poiAudio = player.gameObject.AddComponent<AudioSource>();
         poiPanel.audioSource = poiAudio;
+        var playPause = IconButton(player, "AudioPlayPause", "play", new Vector2(0, 0.5f), new Vector2(0, 0));
+        var slider = UiFactory.CreateSlider(player, "AudioSlider", 0, 100, 0, new Vector2(Width.X - 130, 40));
+        slider.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(Width.X - 130, 40));
+        poiPlayer = player.gameObject.AddComponent<AudioPlayController>();
+        poiPlayer.sliderControl = slider;
+        playPause.onClick.AddListener(poiPlayer.OnPlayPause);
+        poiPanel.onToggle.AddListener(poiPlayer.OnPoiToggle);
 
         poiPanel.routePoiButton = TermButton(card.transform, "PoiOpenButton", "open_camera", BottomCenter, new Vector2(0, 20), new Vector2(300, 56), true);
     }
@@ -202,22 +219,23 @@ public sealed partial class ZoomableMapSceneBuilder
         chest.animator = animator;
         chest.container = m_Container;
         chest.contentCache = m_Screens!.contentCache;
-        var title = Label(content, "ChestTitle", m_Screens.localization.GetTranslation("treasure_chest"), 30, TopLeft, new Vector2(Margin, -Margin - 6),
+        // Below the route bar, which stays on top while walking.
+        var title = Label(content, "ChestTitle", m_Screens.localization.GetTranslation("treasure_chest"), 30, TopLeft, new Vector2(Margin, -BarHeight - Margin - 6),
             new Vector2(400, 44));
         Localise(title, "treasure_chest", toUpper: false);
-        IconButton(content, "ChestCloseButton", "close", new Vector2(1, 1), new Vector2(-Margin, -Margin)).onClick.AddListener(chest.ToggleChest);
-        chest.navPanelParent = ScrollList(content, "ChestRows", 90);
+        IconButton(content, "ChestCloseButton", "close", new Vector2(1, 1), new Vector2(-Margin, -BarHeight - Margin)).onClick.AddListener(chest.ToggleChest);
+        chest.navPanelParent = ScrollList(content, "ChestRows", BarHeight + 90);
         chest.navDuoPanelTemplate = ChestRowTemplate(push, testAccount);
 
         var finished = UiFactory.CreatePanel(content, "TreasureHuntFinished", new Color32(246, 247, 248));
         var finishedTitle = Label(finished.transform, "FinishedTitle", m_Screens.localization.GetTranslation("treasure_hunt_finished"), 30, TopCenter,
-            new Vector2(0, -90), new Vector2(480, 50), TextAnchor.MiddleCenter);
+            new Vector2(0, -BarHeight - 90), new Vector2(480, 50), TextAnchor.MiddleCenter);
         Localise(finishedTitle, "treasure_hunt_finished", toUpper: false);
         var finishedPicture = new GameObject("FinishedImage", finished.transform).AddComponent<RawImage>();
-        finishedPicture.rectTransform.Place(TopCenter, new Vector2(0, -160), new Vector2(320, 320));
+        finishedPicture.rectTransform.Place(TopCenter, new Vector2(0, -BarHeight - 160), new Vector2(320, 320));
         chest.TreasureHuntFinishedImage = finishedPicture;
-        chest.TreasureHuntFinishedText = Label(finished.transform, "FinishedText", "", 20, TopCenter, new Vector2(0, -500), new Vector2(480, 300));
-        IconButton(finished.transform, "FinishedCloseButton", "close", new Vector2(1, 1), new Vector2(-Margin, -Margin))
+        chest.TreasureHuntFinishedText = Label(finished.transform, "FinishedText", "", 20, TopCenter, new Vector2(0, -BarHeight - 500), new Vector2(480, 260));
+        IconButton(finished.transform, "FinishedCloseButton", "close", new Vector2(1, 1), new Vector2(-Margin, -BarHeight - Margin))
             .onClick.AddListener(chest.ToggleChest);
         chest.TreasureHuntFinished = finished.gameObject;
         finished.gameObject.SetActive(false);

@@ -150,10 +150,12 @@ public sealed partial class ZoomableMapSceneBuilder
             BuildTopBar(scene, roots);
             BuildRouteScreens(scene, roots);
             BuildWalkScreens(scene, roots);
+            BuildRetailerScreens(scene, roots);
             BuildSideMenu(scene, roots);
             BuildTutorials(scene, roots);
         }
         EnsureEventSystem(scene, roots);
+        KeepPanelStatesWhileCovered(roots);
 
         foreach (var root in roots)
         {

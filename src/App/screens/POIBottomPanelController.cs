@@ -2,8 +2,8 @@ using System.Collections;
 using CityWalk.Engine;
 using CityWalk.Engine.Animation;
 using CityWalk.Engine.Device;
+using CityWalk.Engine.Events;
 using CityWalk.Engine.Media;
-using CityWalk.Engine.Net;
 using CityWalk.Engine.Preferences;
 using CityWalk.Engine.UI;
 using CityWalk.Platform.Localization;
@@ -34,11 +34,13 @@ public class POIBottomPanelController : Behaviour
     public Button? routePoiButton;
     public GameEvent? OnPush;
 
-    /// <summary>The app's services: the cache, texts, the phone's position, requests and the test relaxations.</summary>
+    /// <summary>Raised with true when the panel slides up and false when it slides away (the audio player stops then).</summary>
+    public readonly EngineEvent<bool> onToggle = new();
+
+    /// <summary>The app's services: the cache, texts, the phone's position and the test relaxations.</summary>
     public IContentCache? contentCache;
     public LocalizationStore? localization;
     public ILocationService? locationService;
-    public WebRequestService? web;
     public TestAccount? testAccount;
     public Preferences? preferences;
 
@@ -60,12 +62,14 @@ public class POIBottomPanelController : Behaviour
             {
                 rp = null;
                 _animator!.SetTrigger(HIDE);
+                onToggle.Invoke(false);
             }
             return;
         }
         if (IsInState(HIDE) || initial)
         {
             _animator?.SetTrigger(SHOW);
+            onToggle.Invoke(true);
         }
         ro ??= container?.GetSelectedRoute();
         if (ro?.routepois.FirstOrDefault(p => p.id == id) is not { } poi)
@@ -119,17 +123,18 @@ public class POIBottomPanelController : Behaviour
 
     public IEnumerator loadAudioClip(string uri)
     {
-        if (web is null || contentCache is null || audioSource is null || uri.Length == 0)
+        if (contentCache is null || audioSource is null || uri.Length == 0)
         {
             yield break;
         }
-        var file = Path.GetFullPath(contentCache.ToLocalFile(uri));
-        using var request = web.GetAudioClip(new Uri(file).AbsoluteUri);
-        yield return request.SendWebRequest();
-        if (request.error is null && request.downloadHandler is DownloadHandlerAudioClip { audioClip: { } clip })
+        // A clip that cannot be read leaves the player without one, quietly.
+        yield return CachedFileReader.ReadAudioClip(contentCache.ToLocalFile(uri), (clip, _) =>
         {
-            audioSource.clip = clip;
-        }
+            if (clip is not null)
+            {
+                audioSource.clip = clip;
+            }
+        });
     }
 
     public void OnStopRoute()
@@ -138,6 +143,7 @@ public class POIBottomPanelController : Behaviour
         {
             rp = null;
             _animator!.SetTrigger(HIDE);
+            onToggle.Invoke(false);
         }
         ro = null;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
 using CityWalk.App.Tests.Startup.Support;
 
 namespace CityWalk.App.Tests.Startup;
@@ -90,13 +91,43 @@ public class StartupMediaTests
         Assert.False(route.isCached(cache));
     }
 
-    [Fact]
-    public async Task A_media_url_the_file_cache_refuses_fails_the_route_download_with_a_log_line()
+    private const string ModelHash = "27adea9ecebda3a4c70faf830b0929f6";
+
+    [Theory]
+    [InlineData("refused-image", "Refused to download 'http://127.0.0.1:9/media/..%2f..%2fpoi1001.png'")]
+    [InlineData("relative-model", "Refused to download 'bundles/android/model': the AR model of POI 1000 is not at an absolute http(s) URL")]
+    [InlineData("model-without-hash", "Refused to download 'http://127.0.0.1:9/bundles/model': the AR model of POI 1000 has no usable manifest hash: 'none'")]
+    public async Task A_media_url_or_ar_model_that_cannot_be_fetched_fails_the_route_download_with_a_log_line(string breakage, string logged)
     {
         var pack = new TestPack();
-        pack.RoutePois["1001"]!["image"]!["url"] = "http://127.0.0.1:9/media/..%2f..%2fpoi1001.png";
+        var asset = pack.Ar["1000"]!["visual_asset"]![0]!;
+        switch (breakage)
+        {
+            case "refused-image":
+                pack.RoutePois["1001"]!["image"]!["url"] = "http://127.0.0.1:9/media/..%2f..%2fpoi1001.png";
+                break;
+            case "relative-model":
+                // The pack makes every reference absolute; the proxy below answers the relative one.
+                MakeModel(asset, "http://127.0.0.1:9/relative-model", ModelHash);
+                break;
+            case "model-without-hash":
+                MakeModel(asset, "http://127.0.0.1:9/bundles/model", "none");
+                break;
+        }
         await using var service = await PackService.StartAsync(pack);
-        using var rig = new StartupRig(service.ApiUrl, service.NewDataDirectory());
+        await using var proxy = await CityWalk.App.Tests.Check.HostileProxy.StartAsync(service.Host.BaseUrl);
+        using var upstream = new HttpClient();
+        proxy.hostile = async context =>
+        {
+            if (context.Request.Path != "/v2/getar")
+            {
+                return false;
+            }
+            var answer = await upstream.GetStringAsync(new Uri(service.Host.BaseUrl, "v2/getar" + context.Request.QueryString));
+            await context.Response.WriteAsync(answer.Replace("http://127.0.0.1:9/relative-model", "bundles/android/model"));
+            return true;
+        };
+        using var rig = new StartupRig(proxy.ApiUrl, service.NewDataDirectory());
         rig.UntilLoaded();
         var route = rig.Container.getAllRoutes().Single(r => r.id == 100);
 
@@ -107,8 +138,18 @@ public class StartupMediaTests
         rig.Until(() => done);
 
         Assert.Equal((false, false), reported);
-        Assert.Contains(rig.Log, line => line.StartsWith("Refused to download 'http://127.0.0.1:9/media/..%2f..%2fpoi1001.png'", StringComparison.Ordinal));
+        Assert.Contains(rig.Log, line => line.StartsWith(logged, StringComparison.Ordinal));
         Assert.False(route.isCached(rig.Root.contentCache));
+    }
+
+    private static void MakeModel(JsonNode asset, string url, string manifest)
+    {
+        asset["visual_asset_type"] = "3d_model";
+        foreach (var platform in new[] { "android", "ios" })
+        {
+            asset[$"unity_{platform}_content"] = url;
+            asset[$"unity_{platform}_manifest"] = manifest;
+        }
     }
 
     private static IEnumerator Wrap(IEnumerator routine, Action finished)

@@ -98,6 +98,48 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void A_marker_under_the_tutorial_is_not_tapped_through_it()
+    {
+        var result = m_Rig.Run("""
+            wait until scene ZoomableMap within 60 s
+            wait until element "TutorialPages" within 5 s
+            tap marker of route 1
+            """);
+
+        Assert.False(result.passed);
+        Assert.Equal(3, result.failedStep!.line);
+        Assert.StartsWith("cannot tap the marker of route 1: '", result.failure);
+        Assert.EndsWith("' lies on top of it", result.failure);
+    }
+
+    [Fact]
+    public void Back_closes_the_AR_sandbox_and_leaves_the_map_alone()
+    {
+        var result = m_Rig.Run("""
+            wait until scene ZoomableMap within 60 s
+            ar sandbox
+            back
+            wait until scene ZoomableMap within 5 s
+            back
+            wait 1 s
+            expect scene ZoomableMap
+            """);
+
+        Assert.True(result.passed, $"line {result.failedStep?.line}: {result.failure}; {result.screen}");
+    }
+
+    [Fact]
+    public void Typing_with_no_field_selected_fails_instead_of_losing_the_text()
+    {
+        var result = m_Rig.Run("wait until scene SplashScene within 5 s\ntype \"demo@citywalk.example\"\n",
+            options: m_Rig.Options with { Network = NetworkReachability.NotReachable });
+
+        Assert.False(result.passed);
+        Assert.Equal(2, result.failedStep!.line);
+        Assert.StartsWith("no text field is selected to type into", result.failure);
+    }
+
+    [Fact]
     public void The_trace_has_a_line_per_step_with_its_frame_and_app_time_then_the_result()
     {
         var trace = new StringWriter();

@@ -25,7 +25,15 @@ public sealed class TapMarkerStepKind : IStepKind
             // The marker's shape, or its custom picture when the app has its own marker.
             var shown = marker.transform.GetChild(marker.transform.GetChild(0).gameObject.activeSelf ? 0 : 1).GetComponent<Graphic>()
                 ?? throw new StepFailedException($"the marker of route {route} has nothing to tap");
-            context.Ui.TapAt(shown.screenRect.center);
+            // As a finger would: what lies on top of the marker (the tutorial, a panel) takes the tap instead.
+            var point = shown.screenRect.center;
+            var hit = context.Ui.Ui.Raycast(point);
+            if (hit is null || !hit.transform.IsChildOf(marker.transform))
+            {
+                throw new StepFailedException($"cannot tap the marker of route {route}: "
+                    + (hit is null ? "nothing there takes taps" : $"'{hit.name}' lies on top of it"));
+            }
+            context.Ui.TapAt(point);
         }
     }
 }

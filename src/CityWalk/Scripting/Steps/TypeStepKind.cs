@@ -1,3 +1,5 @@
+using CityWalk.Engine.UI;
+
 namespace CityWalk.Scripting.Steps;
 
 /// <summary>type "hello" [into "E-mail"]: types into the selected field, or first taps the field showing or named so.</summary>
@@ -19,6 +21,13 @@ public sealed class TypeStepKind : IStepKind
         {
             if (field is not null)
                 context.Tap(field);
+            // Typed keys reach only a focused field; without one the text would vanish and the step pass.
+            if (!context.Engine.FindObjectsOfType<InputField>().Any(f => f.isFocused))
+            {
+                throw new StepFailedException(field is null
+                    ? "no text field is selected to type into (tap one first, or use type \"TEXT\" into \"FIELD\")"
+                    : $"tapping \"{field}\" selected no text field to type into");
+            }
             context.Ui.Type(text);
         }
     }
