@@ -107,11 +107,22 @@ public sealed class SimulatorControls
 
     public void ToggleCameraPermission() => Simulator.SetCameraPermission(!Simulator.cameraPermission.isGranted);
 
+    /// <summary>The path the app wants walked (the started route, a GPX track); none walks <see cref="Track"/>.</summary>
+    public Func<IReadOnlyList<GeoPoint>?>? walkSource { get; set; }
+
+    /// <summary>
+    /// Starts or stops a walk. A path of the app starts where the phone is; its fixes scatter by half
+    /// the GPS accuracy setting (per axis) and the heading follows the walk.
+    /// </summary>
     public void ToggleWalk()
     {
         if (IsWalking)
         {
             Simulator.StopWalk();
+        }
+        else if (walkSource?.Invoke() is { Count: > 0 } path)
+        {
+            Simulator.StartWalk(new ScriptedWalk([Simulator.position, .. path], WalkSpeed, Simulator.horizontalAccuracy / 2));
         }
         else
         {

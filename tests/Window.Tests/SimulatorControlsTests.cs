@@ -14,6 +14,24 @@ public class SimulatorControlsTests
     }
 
     [Fact]
+    public void F5WalksThePathOfTheAppFromWhereThePhoneIsWithNoiseFromTheAccuracy()
+    {
+        var c = Make();
+        var target = new GeoPoint(51.9560, 5.6200);
+        c.walkSource = () => [target];
+        c.Simulator.horizontalAccuracy = 15;
+        Assert.True(c.Handle(Key.F5, alt: false, shift: false));
+        var walk = c.Simulator.walk!;
+        Assert.Equal([DeviceSimulator.DefaultPosition, target], walk.path);
+        Assert.Equal(7.5, walk.noiseMeters);
+
+        c.ToggleWalk();
+        c.walkSource = () => null;
+        c.ToggleWalk();
+        Assert.Equal(c.Track, c.Simulator.walk!.path);
+    }
+
+    [Fact]
     public void NetworkCyclesThroughNoneMobileAndWifi()
     {
         var c = Make();
