@@ -87,6 +87,15 @@ public static class AppRunner
         using (session)
         {
             host.Controls.walkSource = new Simulation.RouteWalk(() => session.App.map.controller?.selectedRoute, track).Path;
+            host.Controls.screenToGeo = point =>
+            {
+                if (session.App.map.map is not { gameObject.activeInHierarchy: true } map)
+                {
+                    return null;
+                }
+                var (latitude, longitude) = map.WorldToGeoPosition(map.ScreenToMapLocal(point));
+                return new CityWalk.Engine.Device.GeoPoint(latitude, longitude);
+            };
             if (options.UntilMap)
             {
                 var limit = options.Frames ?? AppLaunchOptions.DefaultUntilMapFrames;
