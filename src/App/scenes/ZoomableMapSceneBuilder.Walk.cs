@@ -136,6 +136,10 @@ public sealed partial class ZoomableMapSceneBuilder
         poiPlayer = player.gameObject.AddComponent<AudioPlayController>();
         poiPlayer.sliderControl = slider;
         playPause.onClick.AddListener(poiPlayer.OnPlayPause);
+        var glyph = playPause.transform.Find("Icon")!.GetComponent<Image>()!;
+        var play = glyph.sprite;
+        var pause = Icon("pause", 64);
+        player.gameObject.AddComponent<AudioButtonGlyph>().Show(poiPlayer, glyph, play, pause);
         poiPanel.onToggle.AddListener(poiPlayer.OnPoiToggle);
 
         poiPanel.routePoiButton = TermButton(card.transform, "PoiOpenButton", "open_camera", BottomCenter, new Vector2(0, 20), new Vector2(300, 56), true);
@@ -168,10 +172,11 @@ public sealed partial class ZoomableMapSceneBuilder
         compass.CompassBackground = Picture(panel, "CompassBackground", new Vector2(CompassSize, CompassSize), AppLook.MutedInk);
         compass.Arrow = Picture(panel, "Arrow", new Vector2(CompassSize * 0.8f, CompassSize * 0.8f), AppLook.Accent);
         compass.needle = compass.Arrow.transform;
-        var debugNeedle = UiFactory.CreateImage(panel, "DebugNeedle", new Color32(211, 47, 47, 200), new Vector2(4, CompassSize * 0.45f));
+        // A raw image, so that it draws turned with the heading.
+        var debugNeedle = Picture(panel, "DebugNeedle", new Vector2(4, CompassSize * 0.45f), new Color32(211, 47, 47, 200));
+        debugNeedle.texture = new Texture2D(1, 1, Color32.White) { name = "debug-needle" };
         debugNeedle.rectTransform.pivot = new Vector2(0.5f, 0);
-        debugNeedle.rectTransform.anchoredPosition = new Vector2(0, 0);
-        debugNeedle.raycastTarget = false;
+        debugNeedle.rectTransform.anchoredPosition = Vector2.Zero;
         compass.debugNeedle = debugNeedle.transform;
         compass.CompassOverlay = Picture(panel, "CompassOverlay", new Vector2(CompassSize, CompassSize), AppLook.Ink);
 
