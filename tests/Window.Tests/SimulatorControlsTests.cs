@@ -14,6 +14,37 @@ public class SimulatorControlsTests
     }
 
     [Fact]
+    public void F5WalksThePathOfTheAppFromWhereThePhoneIsWithNoiseFromTheAccuracy()
+    {
+        var c = Make();
+        var target = new GeoPoint(51.9560, 5.6200);
+        c.walkSource = () => [target];
+        c.Simulator.horizontalAccuracy = 15;
+        Assert.True(c.Handle(Key.F5, alt: false, shift: false));
+        var walk = c.Simulator.walk!;
+        Assert.Equal([DeviceSimulator.DefaultPosition, target], walk.path);
+        Assert.Equal(7.5, walk.noiseMeters);
+
+        c.ToggleWalk();
+        c.walkSource = () => null;
+        c.ToggleWalk();
+        Assert.Equal(c.Track, c.Simulator.walk!.path);
+    }
+
+    [Fact]
+    public void AltRightClickOnTheMapPutsThePhoneThereAndEndsAWalk()
+    {
+        var c = Make();
+        Assert.False(c.PlacePhoneAt(new System.Numerics.Vector2(10, 10)));
+        c.screenToGeo = p => p.Y < 100 ? new GeoPoint(51.96, 5.63) : null;
+        c.ToggleWalk();
+        Assert.True(c.PlacePhoneAt(new System.Numerics.Vector2(10, 10)));
+        Assert.Null(c.Simulator.walk);
+        Assert.Equal(new GeoPoint(51.96, 5.63), c.Simulator.position);
+        Assert.False(c.PlacePhoneAt(new System.Numerics.Vector2(10, 500)));
+    }
+
+    [Fact]
     public void NetworkCyclesThroughNoneMobileAndWifi()
     {
         var c = Make();

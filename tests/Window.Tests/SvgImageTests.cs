@@ -56,7 +56,7 @@ public class SvgImageTests
     public void EveryIconRendersWhiteForTinting()
     {
         using var icons = new IconSet(IconSet.DefaultDirectory);
-        string[] expected = ["back", "camera", "chevron-down", "close", "compass", "compass-glass", "compass-needle", "compass-rose", "delete", "download", "menu", "my-location", "pause", "play", "search", "share", "zoom-in", "zoom-out"];
+        string[] expected = ["back", "camera", "chevron-down", "close", "compass", "compass-glass", "compass-needle", "compass-rose", "delete", "download", "menu", "my-location", "pause", "play", "search", "share", "shop", "zoom-in", "zoom-out"];
         Assert.Equal(expected, icons.Names);
         foreach (var name in icons.Names)
         {

@@ -76,6 +76,8 @@ public sealed class SceneStackBuilder
         animator.runtimeAnimatorController = TransitionController(UiSystem.For(m_Engine).screenSize.X);
         switcher.transitionAnimator = animator;
 
+        canvas.AddComponent<BackKey>().switcher = switcher;
+
         var s = switcher;
         Listen(loadedEvent, l => l.Response.AddListener(() => s.LoadInitialScene(firstScene)));
         Listen(popEvent, l => l.Response.AddListener(s.OnPop));

@@ -19,6 +19,7 @@ public static class WindowCommand
             new("--screenshot-window", "FILE", "the same for the whole window: phone and simulator panel"),
             new("--frames", "N", "frames to render before the screenshot (default 10)"),
             new("--stats", null, "print the frame rate and the frame-time split (update, draw, present) on exit"),
+            new("--track", "FILE", "a GPX track that F5 walks instead of the started route"),
         ],
         Run);
 
@@ -33,6 +34,19 @@ public static class WindowCommand
             Console.Error.WriteLine(Definition.ErrorLine(error));
             return CommandDefinition.BadArguments;
         }
+        IReadOnlyList<CityWalk.Engine.Device.GeoPoint>? track = null;
+        if (parsed.Value("--track") is { } trackFile)
+        {
+            try
+            {
+                track = Simulation.GpxTrack.Read(trackFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Xml.XmlException or InvalidDataException)
+            {
+                Console.Error.WriteLine(Definition.ErrorLine($"--track {trackFile}: {e.Message}"));
+                return CommandDefinition.BadArguments;
+            }
+        }
         if (!WindowHost.TryOpen(new WindowOptions(), null, out var host, out error))
         {
             Console.Error.WriteLine($"citywalk: cannot open the window: {error}");
@@ -42,7 +56,7 @@ public static class WindowCommand
         {
             using var stop = StopSignals.ClosingWindow(host!);
             host!.Engine.Log.Log("CityWalk started; simulator keys: F2 network, F3 turn, F4 camera, F5 walk, F9 screenshot");
-            var code = AppRunner.RunInWindow(host, options);
+            var code = AppRunner.RunInWindow(host, options, track);
             if (parsed.Has("--stats"))
             {
                 Console.WriteLine($"stats: {host.Stats.Summary()}");

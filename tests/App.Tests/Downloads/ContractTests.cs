@@ -234,6 +234,25 @@ public sealed class ContractTests : ServedDownloadTests
         Assert.Equal("{\"name\":\"n\"}", m_Fixture.preferences.GetString(m_Server.Url("/json/n")));
     }
 
+    [Theory]
+    [InlineData(405)]
+    [InlineData(501)]
+    public void ASizeQueryTheServerDoesNotDoLeavesTheSizeUnknownAndTheFileIsStillFetched(int headStatus)
+    {
+        var path = $"/gethead/{headStatus}/700/h/a.bin";
+        var files = m_Fixture.Files(false, ("/h/a.bin", Sized(path, 0)));
+        var results = new List<bool>();
+        files.ResultCallback = (_, ok) => results.Add(ok);
+
+        var batch = m_Fixture.Run([files], verified: false);
+
+        Assert.True(batch.Single() == (true, false), string.Join("\n", m_Fixture.host.LogSink.messages));
+        Assert.Empty(batch.asked);
+        Assert.Equal([true], results);
+        Assert.Equal(1, m_Server.Count("GET", path));
+        Assert.Equal(DownloadServer.Pattern(700), File.ReadAllBytes(m_Fixture.CacheFile("/h/a.bin").FullName));
+    }
+
     [Fact]
     public void JobWithNothingToTransferFinishesDuringSend()
     {

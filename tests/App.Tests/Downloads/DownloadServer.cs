@@ -84,6 +84,18 @@ public sealed class DownloadServer : IAsyncDisposable
             await context.Response.Body.WriteAsync(Pattern(size));
         });
 
+        // A server that does not do HEAD ("405 Method Not Allowed"); GET sends the body with its length.
+        app.MapMethods("/gethead/{code:int}/{size:int}/{**name}", ["GET", "HEAD"], async (HttpContext context, int code, int size) =>
+        {
+            if (HttpMethods.IsHead(context.Request.Method))
+            {
+                context.Response.StatusCode = code;
+                return;
+            }
+            context.Response.ContentLength = size;
+            await context.Response.Body.WriteAsync(Pattern(size));
+        });
+
         // HEAD tells the full size; GET sends only the first part, chunked, and ends cleanly.
         app.MapMethods("/short/{size:int}/{sent:int}/{**name}", ["GET", "HEAD"], async (HttpContext context, int size, int sent) =>
         {

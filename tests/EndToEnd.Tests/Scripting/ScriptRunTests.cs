@@ -113,6 +113,22 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Fact]
+    public void Back_closes_the_AR_sandbox_and_leaves_the_map_alone()
+    {
+        var result = m_Rig.Run("""
+            wait until scene ZoomableMap within 60 s
+            ar sandbox
+            back
+            wait until scene ZoomableMap within 5 s
+            back
+            wait 1 s
+            expect scene ZoomableMap
+            """);
+
+        Assert.True(result.passed, $"line {result.failedStep?.line}: {result.failure}; {result.screen}");
+    }
+
+    [Fact]
     public void Typing_with_no_field_selected_fails_instead_of_losing_the_text()
     {
         var result = m_Rig.Run("wait until scene SplashScene within 5 s\ntype \"demo@citywalk.example\"\n",

@@ -60,6 +60,13 @@ public abstract partial class Job
     private IEnumerator getBytes(WebRequest request, Action<long> report)
     {
         yield return request.SendWebRequest();
+        // A server that does not do HEAD cannot size the file, as one without a length: its GET decides.
+        if (request.result == WebRequestResult.ProtocolError && request.responseCode is 405 or 501)
+        {
+            m_Manager.Debug.LogWarning($"{request.error}: {request.url}:{request.method}; its size is unknown");
+            report(0);
+            yield break;
+        }
         if (request.result != WebRequestResult.Success)
         {
             m_Manager.Debug.LogError($"{request.error}: {request.url}:{request.method}");
