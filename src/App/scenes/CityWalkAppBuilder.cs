@@ -45,7 +45,7 @@ public sealed class CityWalkAppBuilder
         root = new RootSceneBuilder(m_Engine, m_Assets, m_Options).Build();
         root.tovoManager.registerLoadingManager = manager => SceneSwitcher.RegisterLoadingManager(manager.Engine);
         stack = new SceneStackBuilder(m_Engine, m_Assets).Build(root.loadedEvent, root.popEvent, m_Screen);
-        popups = new PopupDialogBuilder(m_Engine).Build(m_Assets.Get<Generics.Variables.FloatVariable>("DownloadProgress"));
+        popups = new PopupDialogBuilder(m_Engine, root.localization).Build(m_Assets.Get<Generics.Variables.FloatVariable>("DownloadProgress"));
 
         var scenes = m_Engine.SceneManager;
         scenes.RegisterScene(SceneSwitcher.SPLASH_SCENE, new SplashSceneBuilder(root.imagesFloat, root.tovoManager).Build);

@@ -3,6 +3,7 @@ using CityWalk.Engine;
 using CityWalk.Engine.Media;
 using CityWalk.Engine.UI;
 
+using CityWalk.Platform.Localization;
 using Generics.Variables;
 
 /// <summary>
@@ -20,7 +21,14 @@ public sealed class PopupDialogBuilder
 
     private readonly GameEngine m_Engine;
 
-    public PopupDialogBuilder(GameEngine engine) => m_Engine = engine ?? throw new ArgumentNullException(nameof(engine));
+    private readonly LocalizationStore? m_Localization;
+
+    /// <param name="localization">Translates the dialogs' own texts; their Dutch texts stand in for a term the store lacks.</param>
+    public PopupDialogBuilder(GameEngine engine, LocalizationStore? localization = null)
+    {
+        m_Engine = engine ?? throw new ArgumentNullException(nameof(engine));
+        m_Localization = localization;
+    }
 
     public GameObject popups { get; private set; } = null!;
     public PopupController controller { get; private set; } = null!;
@@ -61,6 +69,19 @@ public sealed class PopupDialogBuilder
         return (panel.gameObject, card.rectTransform);
     }
 
+    private T Localised<T>(T element, string term) where T : UiBehaviour
+    {
+        var label = element as Text ?? element.GetComponentInChildren<Text>(includeInactive: true)!;
+        if (m_Localization is not null)
+        {
+            var localize = label.gameObject.AddComponent<Localize>();
+            localize.store = m_Localization;
+            localize.term = term;
+            localize.fallback = label.text;
+        }
+        return element;
+    }
+
     private static Text Message(RectTransform card, string name, float top, float height) =>
         Place(AppLook.CreateLabel(card, name, "", 24, AppLook.Ink, TextAnchor.MiddleCenter, new Vector2(400, height)), top);
 
@@ -74,14 +95,14 @@ public sealed class PopupDialogBuilder
     private void BuildProgress(FloatVariable progress)
     {
         var (panel, card) = Dialog("DownloadProgressDialog", 230);
-        Place(AppLook.CreateLabel(card, "Title", "Downloaden…", 26, AppLook.Ink, TextAnchor.MiddleCenter, new Vector2(400, 40)), 28);
+        Place(Localised(AppLook.CreateLabel(card, "Title", "Downloaden…", 26, AppLook.Ink, TextAnchor.MiddleCenter, new Vector2(400, 40)), "downloading"), 28);
         var fill = AppLook.CreateProgressBar(card, "ProgressBar", new Vector2(380, 16));
         Place(fill.transform.parent!.gameObject.GetComponent<Image>()!, 96);
         var setter = fill.gameObject.AddComponent<ImageFillSetter>();
         setter.Variable = new FloatReference { UseConstant = false, Variable = progress };
         setter.Max = new FloatReference(100);
         setter.Image = fill;
-        var abort = Place(AppLook.CreateButton(card, "AbortButton", "Stoppen", CardButton, primary: false), 140);
+        var abort = Place(Localised(AppLook.CreateButton(card, "AbortButton", "Stoppen", CardButton, primary: false), "stop_download"), 140);
         controller.DownloadProgressDialog = panel;
         controller.abortButton = abort;
     }
@@ -100,7 +121,7 @@ public sealed class PopupDialogBuilder
             dot.raycastTarget = false;
             indicator.dots.Add(dot);
         }
-        Place(AppLook.CreateLabel(card, "Label", "Even geduld…", 22, AppLook.MutedInk, TextAnchor.MiddleCenter, new Vector2(220, 40)), 120);
+        Place(Localised(AppLook.CreateLabel(card, "Label", "Even geduld…", 22, AppLook.MutedInk, TextAnchor.MiddleCenter, new Vector2(220, 40)), "please_wait"), 120);
         controller.IndeterminateDialog = panel;
     }
 
@@ -118,7 +139,7 @@ public sealed class PopupDialogBuilder
     {
         var (panel, card) = Dialog("ConfirmCancelDialog", 240);
         Message(card, "Message", 24, 120);
-        var cancel = AppLook.CreateButton(card, "CancelButton", "Annuleren", CardButton, primary: false);
+        var cancel = Localised(AppLook.CreateButton(card, "CancelButton", "Annuleren", CardButton, primary: false), "cancel");
         cancel.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(-106, -156), CardButton);
         var confirm = AppLook.CreateButton(card, "ConfirmButton", "OK", CardButton, primary: true);
         confirm.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(106, -156), CardButton);

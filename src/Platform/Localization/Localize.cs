@@ -15,6 +15,9 @@ public sealed class Localize : Behaviour
     /// <summary>Shown in capitals.</summary>
     public bool toUpper;
 
+    /// <summary>Shown when the store has no text for the term; empty shows the term itself.</summary>
+    public string fallback = "";
+
     protected override void OnEnable()
     {
         m_Subscribed = store;
@@ -35,7 +38,7 @@ public sealed class Localize : Behaviour
         {
             return;
         }
-        var text = store.GetTranslation(term);
+        var text = store.TryGetTranslation(term) ?? (fallback.Length > 0 ? fallback : term);
         label.text = toUpper ? text.ToUpperInvariant() : text;
     }
 

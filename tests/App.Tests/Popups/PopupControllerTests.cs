@@ -352,4 +352,30 @@ public class PopupControllerTests
             yield return null;
         }
     }
+
+    [Fact]
+    public void The_dialogs_own_texts_follow_the_language_and_keep_their_dutch_text_for_a_term_the_store_lacks()
+    {
+        var store = new CityWalk.Platform.Localization.LocalizationStore();
+        var dutch = store.AddLanguage("Nederlands", "nl");
+        var english = store.AddLanguage("English", "en");
+        foreach (var (term, nl, en) in new[] { ("cancel", "Annuleren", "Cancel"), ("downloading", "Bezig met downloaden…", "Downloading…"), ("stop_download", "Stoppen", "Stop") })
+        {
+            store.AddTerm(term).SetTranslation(dutch, nl);
+            store.AddTerm(term).SetTranslation(english, en);
+        }
+        store.SetLanguage("Nederlands", "nl", remember: false, force: false);
+        var f = new PopupFixture(localization: store);
+        store.SetLanguage("English", "en", remember: false, force: true);
+
+        PopupController.populateConfirmCancel(PopupType.MessageConfirmCancel, "Download over mobile data?", _ => { });
+        f.Host.Step();
+        Assert.Equal("Cancel", f.Text("ConfirmCancelDialog/Card/CancelButton/Text"));
+        f.Dialog("DownloadProgressDialog").SetActive(true);
+        f.Dialog("IndeterminateDialog").SetActive(true);
+        f.Host.Step();
+
+        Assert.Equal(("Downloading…", "Stop"), (f.Text("DownloadProgressDialog/Card/Title"), f.Text("DownloadProgressDialog/Card/AbortButton/Text")));
+        Assert.Equal("Even geduld…", f.Text("IndeterminateDialog/Card/Label"));
+    }
 }

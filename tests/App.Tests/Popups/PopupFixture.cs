@@ -10,11 +10,12 @@ namespace CityWalk.App.Tests.Popups;
 internal sealed class PopupFixture
 {
     /// <param name="catchCallbackExceptions">True: a throwing callback is logged, as in the app.</param>
-    public PopupFixture(bool catchCallbackExceptions = false)
+    /// <param name="localization">Translates the dialogs' own texts.</param>
+    public PopupFixture(bool catchCallbackExceptions = false, CityWalk.Platform.Localization.LocalizationStore? localization = null)
     {
         Host = new HeadlessHost(catchCallbackExceptions: catchCallbackExceptions);
         UiSystem.For(Host.Engine).screenSize = new System.Numerics.Vector2(540, 960);
-        Builder = new PopupDialogBuilder(Host.Engine).Build(Progress);
+        Builder = new PopupDialogBuilder(Host.Engine, localization).Build(Progress);
         Builder.popups.SetActive(true);
         PopupController.m_OnShowOverlay.AddListener(Overlay.Add);
         BlockingOverlayController.m_OnShowOverlay.AddListener(Blocking.Add);

@@ -59,6 +59,8 @@ public sealed partial class DemoPack
         ("yes", new("Ja", "Yes", "Ja")),
         ("no", new("Nee", "No", "Nein")),
         ("downloading", new("Bezig met downloaden…", "Downloading…", "Wird heruntergeladen…")),
+        ("stop_download", new("Stoppen", "Stop", "Stoppen")),
+        ("please_wait", new("Even geduld…", "Please wait…", "Bitte warten…")),
         ("download_size", new("Deze route is {0} MB. Nu downloaden?", "This route is {0} MB. Download now?", "Diese Route ist {0} MB groß. Jetzt herunterladen?")),
         ("treasure_chest", new("Schatkist", "Treasure chest", "Schatztruhe")),
         ("treasure_hunt_finished", new("Je hebt alle schatten gevonden!", "You found all the treasures!", "Sie haben alle Schätze gefunden!")),
