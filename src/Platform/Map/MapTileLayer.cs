@@ -13,7 +13,10 @@ namespace CityWalk.Platform.Map;
 /// read from the disk cache at once, without waiting for the tile's own download, so a cached
 /// coarser tile shows while the network is slow or absent. Tiles come from the disk cache first
 /// (read and decoded off the main thread), then from the network; downloads are stored in the
-/// cache. Work is redone only when the view changed or a tile arrived.
+/// cache. Work is redone only when the view changed or a tile arrived. Tiles are decoded where
+/// they are read or downloaded, never in a frame; a decoded tile waits in a queue and at most
+/// <see cref="SlippyMap.maxTilesShownPerFrame"/> of them are shown for the first time in one
+/// frame, so the GPU uploads of a burst of arrivals are spread over frames instead of one hitch.
 /// </summary>
 internal sealed class MapTileLayer : IDisposable
 {
@@ -31,6 +34,7 @@ internal sealed class MapTileLayer : IDisposable
     private readonly List<MeshRenderer> m_Pool = new();
     private readonly HashSet<CanonicalTileId> m_Fallbacks = new();
     private readonly List<CanonicalTileId> m_Evict = new();
+    private readonly Queue<Arrival> m_Arrivals = new();
     private int m_Loading;
     private bool m_Dirty = true;
     private bool m_Disposed;
@@ -60,6 +64,7 @@ internal sealed class MapTileLayer : IDisposable
         }
         m_Dirty = false;
         m_NextRetry = float.PositiveInfinity;
+        ShowArrivals();
         var level = m_Map.TileLevel;
         var viewport = m_Map.viewportSize;
         var extent = TileExtentProvider.Compute(m_Map.centerX, m_Map.centerY, m_Map.Zoom, level, m_Map.tileSize, viewport.X, viewport.Y);
@@ -98,6 +103,28 @@ internal sealed class MapTileLayer : IDisposable
         }
         drawnCount = used;
         Evict(frame);
+        // Tiles still queued are shown in the next frames.
+        m_Dirty |= m_Arrivals.Count > 0;
+    }
+
+    /// <summary>Number of decoded tiles waiting for their turn to be shown.</summary>
+    public int waitingCount => m_Arrivals.Count;
+
+    /// <summary>Gives at most the frame's share of the queued tiles to their entries, oldest first.</summary>
+    private void ShowArrivals()
+    {
+        var budget = Math.Max(1, m_Map.maxTilesShownPerFrame);
+        while (budget > 0 && m_Arrivals.TryDequeue(out var arrival))
+        {
+            if (arrival.entry.texture is not null || !m_Entries.TryGetValue(arrival.id, out var live) || !ReferenceEquals(live, arrival.entry))
+            {
+                arrival.texture.Dispose();
+                continue;
+            }
+            arrival.entry.texture = arrival.texture;
+            arrival.entry.failedAt = null;
+            budget--;
+        }
     }
 
     public void Dispose()
@@ -112,6 +139,10 @@ internal sealed class MapTileLayer : IDisposable
             entry.texture?.Dispose();
         }
         m_Entries.Clear();
+        while (m_Arrivals.TryDequeue(out var arrival))
+        {
+            arrival.texture.Dispose();
+        }
     }
 
     private TileEntry Touch(CanonicalTileId id, int frame)
@@ -200,14 +231,7 @@ internal sealed class MapTileLayer : IDisposable
                 {
                     return;
                 }
-                if (m_Disposed || entry.texture is not null || !m_Entries.TryGetValue(tile, out var live) || !ReferenceEquals(live, entry))
-                {
-                    texture.Dispose();
-                    return;
-                }
-                entry.texture = texture;
-                entry.failedAt = null;
-                m_Dirty = true;
+                Queue(tile, entry, texture);
             });
         });
     }
@@ -361,13 +385,18 @@ internal sealed class MapTileLayer : IDisposable
     private void Arrived(CanonicalTileId id, TileEntry entry, Texture2D texture)
     {
         Finish(entry);
-        if (m_Disposed || !m_Entries.TryGetValue(id, out var current) || !ReferenceEquals(current, entry))
+        Queue(id, entry, texture);
+    }
+
+    /// <summary>Keeps a decoded tile for its turn to be shown (see <see cref="ShowArrivals"/>).</summary>
+    private void Queue(CanonicalTileId id, TileEntry entry, Texture2D texture)
+    {
+        if (m_Disposed || entry.texture is not null || !m_Entries.TryGetValue(id, out var current) || !ReferenceEquals(current, entry))
         {
             texture.Dispose();
             return;
         }
-        entry.texture = texture;
-        entry.failedAt = null;
+        m_Arrivals.Enqueue(new Arrival(id, entry, texture));
         m_Dirty = true;
     }
 
@@ -412,6 +441,8 @@ internal sealed class MapTileLayer : IDisposable
         mesh.triangles = [0, 2, 1, 0, 3, 2];
         return mesh;
     }
+
+    private readonly record struct Arrival(CanonicalTileId id, TileEntry entry, Texture2D texture);
 
     private sealed class TileEntry
     {
