@@ -116,6 +116,7 @@ internal sealed class MapTileLayer : IDisposable
         var budget = Math.Max(1, m_Map.maxTilesShownPerFrame);
         while (budget > 0 && m_Arrivals.TryDequeue(out var arrival))
         {
+            arrival.entry.waiting = false;
             if (arrival.entry.texture is not null || !m_Entries.TryGetValue(arrival.id, out var live) || !ReferenceEquals(live, arrival.entry))
             {
                 arrival.texture.Dispose();
@@ -203,7 +204,7 @@ internal sealed class MapTileLayer : IDisposable
         {
             current = current.Parent;
             var entry = Touch(current, frame);
-            if (entry.texture is not null || entry.loading)
+            if (entry.texture is not null || entry.loading || entry.waiting)
             {
                 return;
             }
@@ -258,7 +259,7 @@ internal sealed class MapTileLayer : IDisposable
                 }
                 else
                 {
-                    if (levels == DescendantLevels && m_Cache is { } cache && Touch(child, frame) is { reading: false, loading: false, notInCache: false } absent)
+                    if (levels == DescendantLevels && m_Cache is { } cache && Touch(child, frame) is { reading: false, loading: false, waiting: false, notInCache: false } absent)
                     {
                         ReadFromCache(cache, child, absent);
                     }
@@ -307,7 +308,7 @@ internal sealed class MapTileLayer : IDisposable
 
     private void Request(CanonicalTileId id, TileEntry entry, float now)
     {
-        if (entry.loading || m_Loading >= m_Map.maxConcurrentLoads)
+        if (entry.loading || entry.waiting || m_Loading >= m_Map.maxConcurrentLoads)
         {
             return;
         }
@@ -396,6 +397,7 @@ internal sealed class MapTileLayer : IDisposable
             texture.Dispose();
             return;
         }
+        entry.waiting = true;
         m_Arrivals.Enqueue(new Arrival(id, entry, texture));
         m_Dirty = true;
     }
@@ -417,7 +419,7 @@ internal sealed class MapTileLayer : IDisposable
         m_Evict.Clear();
         foreach (var (id, entry) in m_Entries)
         {
-            if (entry.lastUsedFrame != frame && !entry.loading && !entry.reading)
+            if (entry.lastUsedFrame != frame && !entry.loading && !entry.reading && !entry.waiting)
             {
                 m_Evict.Add(id);
             }
@@ -449,6 +451,8 @@ internal sealed class MapTileLayer : IDisposable
         public Texture2D? texture;
         public bool loading;
         public bool reading;
+        /// <summary>Decoded and queued for its turn to be shown.</summary>
+        public bool waiting;
         public bool notInCache;
         public float? failedAt;
         public int lastUsedFrame;

@@ -153,6 +153,8 @@ public sealed class TileLoadingTests : IAsyncLifetime
         });
         Assert.InRange(frames, (view.Count + 1) / 2, int.MaxValue);
         Assert.Equal(0, rig.Map.waitingTileCount);
+        // A tile waiting for its turn is not asked for again.
+        Assert.All(view, id => Assert.Equal(1, m_Server.RequestCount(id.ToString())));
         foreach (var tile in rig.DrawnTiles())
         {
             var id = CanonicalTileId.Parse(tile.texture!.name);
