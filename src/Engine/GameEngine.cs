@@ -16,6 +16,8 @@ namespace CityWalk.Engine;
 /// </summary>
 public sealed partial class GameEngine
 {
+    [ThreadStatic] private static GameEngine? s_Current;
+
     private long m_Sequence;
 
     public GameEngine(EngineOptions? options = null)
@@ -34,7 +36,17 @@ public sealed partial class GameEngine
         Routines = new RoutineScheduler(this);
         TimedCalls = new TimedCallScheduler(this);
         SceneManager = new SceneManager(this);
+        MakeCurrent();
     }
+
+    /// <summary>
+    /// The engine this thread last built, stepped or woke objects for; class-level values
+    /// (<see cref="EngineLocal{T}"/>) belong to it. None on a thread that never ran an engine.
+    /// </summary>
+    public static GameEngine? current => s_Current;
+
+    /// <summary>Makes this engine the thread's current one; its frame, object construction and wake do so.</summary>
+    public void MakeCurrent() => s_Current = this;
 
     public Time Time { get; }
 
