@@ -52,7 +52,11 @@ public class EngineLocalTests
         new HeadlessHost();
         local.Value = 3;
 
-        var (read, error) = Task.Run(() => (local.Value, Record.Exception(() => local.Value = 5))).Result;
+        var read = 0;
+        Exception? error = null;
+        var worker = new Thread(() => (read, error) = (local.Value, Record.Exception(() => local.Value = 5)));
+        worker.Start();
+        worker.Join();
 
         Assert.Equal(7, read);
         Assert.IsType<InvalidOperationException>(error);
