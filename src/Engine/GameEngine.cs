@@ -11,7 +11,8 @@ namespace CityWalk.Engine;
 
 /// <summary>
 /// One engine instance: the clock, the scene tree, the frame loop and every host service. Nothing
-/// in the engine is static; components reach it through <see cref="EngineObject.Engine"/>.
+/// in the engine is static but the thread's <see cref="current"/> engine; components reach theirs
+/// through <see cref="EngineObject.Engine"/>.
 /// All members are for the main thread, except <see cref="MainThreadQueue"/>'s Post and the logger.
 /// </summary>
 public sealed partial class GameEngine

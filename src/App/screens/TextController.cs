@@ -55,7 +55,7 @@ public class TextController : Behaviour
     /// <summary>The one shared web view; null until the first <see cref="SetText"/>.</summary>
     public static WebView? m_WebView => s_WebView.Value is { IsDestroyed: false } view ? view : null;
 
-    /// <summary>The shared view of this engine: one left by an earlier app on this thread does not count.</summary>
+    /// <summary>The shared view of this component's engine.</summary>
     private WebView? View => s_WebView[Engine] is { IsDestroyed: false } view ? view : null;
 
     protected override void Start()
