@@ -117,12 +117,14 @@ public static class AppRunner
             }
             if (options.Screenshot is { } file)
             {
-                host.SaveScreenshot(file);
+                if (!ScreenshotFile.TrySave(() => host.SaveScreenshot(file), file))
+                    return 1;
                 Console.WriteLine($"screenshot saved to {file} after {host.FramesRun} frames");
             }
             if (options.WindowScreenshot is { } window)
             {
-                host.SaveWindowScreenshot(window);
+                if (!ScreenshotFile.TrySave(() => host.SaveWindowScreenshot(window), window))
+                    return 1;
                 Console.WriteLine($"window picture saved to {window} after {host.FramesRun} frames");
             }
             return 0;
