@@ -107,6 +107,21 @@ public sealed class SimulatorControls
 
     public void ToggleCameraPermission() => Simulator.SetCameraPermission(!Simulator.cameraPermission.isGranted);
 
+    /// <summary>The place on the map under a point of the phone's screen (pixels, y down); none where no map is shown.</summary>
+    public Func<System.Numerics.Vector2, GeoPoint?>? screenToGeo { get; set; }
+
+    /// <summary>Alt + right-click on the phone's map: the phone is there at once (a walk under way ends).</summary>
+    public bool PlacePhoneAt(System.Numerics.Vector2 screenPoint)
+    {
+        if (screenToGeo?.Invoke(screenPoint) is not { } place)
+        {
+            return false;
+        }
+        Simulator.StopWalk();
+        Simulator.SetLocation(place.latitude, place.longitude);
+        return true;
+    }
+
     /// <summary>The path the app wants walked (the started route, a GPX track); none walks <see cref="Track"/>.</summary>
     public Func<IReadOnlyList<GeoPoint>?>? walkSource { get; set; }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CityWalk.Engine.Device;
 using CityWalk.Engine.Logging;
+using CityWalk.Engine.Media;
 using CityWalk.Engine.Timing;
 using CityWalk.Engine.UI;
 using Raylib_cs;
@@ -71,7 +72,8 @@ public sealed class SimulatorPanel
         y += 26f;
         if (Stats is { Frames: > 0 } stats)
         {
-            Text(stats.RecentLine(), x, y, Small, Dim);
+            var line = stats.RecentLine();
+            Text(line, x, y, FittingSize(m_Font.Metrics, line, Small, w), Dim);
         }
         y += 22f;
 
@@ -201,6 +203,17 @@ public sealed class SimulatorPanel
         Text(label, x + 9f, y + (Row - m_Font.Metrics.LineHeight(Small)) / 2f, Small, selected ? Color.White : Ink);
         x += width + 6f;
         return hover && Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+    }
+
+    /// <summary>
+    /// <paramref name="size"/>, or the smaller size at which <paramref name="text"/> fits
+    /// <paramref name="width"/>: the frame figures of a slow machine run past the panel's edge.
+    /// </summary>
+    public static float FittingSize(IFontMetrics metrics, string text, float size, float width)
+    {
+        ArgumentNullException.ThrowIfNull(metrics);
+        var measured = metrics.MeasureWidth(text, size);
+        return measured <= width ? size : MathF.Floor(size * width / measured * 10f) / 10f;
     }
 
     private void Text(string text, float x, float y, float size, Color color) => m_Font.DrawText(text, x, y, size, color);

@@ -155,6 +155,7 @@ public sealed class WindowHost : IDisposable
     public void Step()
     {
         HandleShortcuts();
+        HandlePlacePhone();
         var (w, h) = (Simulator.screen.width, Simulator.screen.height);
         Window.SetScreenSize(w, h);
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -266,6 +267,15 @@ public sealed class WindowHost : IDisposable
             {
                 Controls.Handle(shortcut.Key, alt, shift);
             }
+        }
+    }
+
+    private void HandlePlacePhone()
+    {
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Right) && AltHeld() && Window.Layout.Contains(mouse))
+        {
+            Controls.PlacePhoneAt(Window.Layout.ToScreen(mouse));
         }
     }
 

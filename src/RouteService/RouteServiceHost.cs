@@ -73,6 +73,9 @@ public sealed class RouteServiceHost : IAsyncDisposable
     /// <summary>The injected faults; replaceable while the services run.</summary>
     public FaultInjector Faults { get; }
 
+    /// <summary>How long a stop waits for requests in flight before it closes their connections.</summary>
+    public static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
+
     /// <summary>Loads the content pack, opens the account store, and starts listening.</summary>
     public static async Task<RouteServiceHost> StartAsync(RouteServiceOptions options, CancellationToken cancellationToken = default)
     {
@@ -104,6 +107,9 @@ public sealed class RouteServiceHost : IAsyncDisposable
         });
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
+        // A client that stalls mid-request must not hold a stop (Ctrl+C, SIGTERM, closing the window)
+        // for the default 30 s: requests in flight get a short grace, then their connections are cut.
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = ShutdownGrace);
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CityWalk.RouteService");

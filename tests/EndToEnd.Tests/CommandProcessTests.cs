@@ -70,6 +70,23 @@ public sealed class CommandProcessTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Phone, "preferences.sqlite-wal")), "the preferences were left open");
     }
 
+    [Fact]
+    public async Task A_headless_run_to_the_map_ends_with_every_store_of_the_phone_closed()
+    {
+        var environment = new Dictionary<string, string>
+        {
+            ["CITYWALK_RouteService__DataDirectory"] = Services,
+            ["CITYWALK_App__ServicePort"] = HeadlessApp.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        using var run = CitywalkProcess.Start(Elsewhere, environment, "--headless", "--until-map", "--data-dir", Phone);
+
+        Assert.True(await run.WaitForExitAsync() == 0, run.Errors);
+        Assert.Contains(run.Output, l => l.StartsWith("map shown after ", StringComparison.Ordinal));
+        // The map's tile cache is a store of its own, opened by the map scene.
+        Assert.NotEmpty(Directory.EnumerateFiles(Phone, "*.mbtiles", SearchOption.AllDirectories));
+        Assert.Empty(Directory.EnumerateFiles(Phone, "*-wal", SearchOption.AllDirectories));
+    }
+
     [Theory]
     [InlineData("serve", "--help")]
     [InlineData("--headless", "--help")]

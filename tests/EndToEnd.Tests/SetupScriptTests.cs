@@ -86,7 +86,7 @@ public sealed class SetupScriptTests : IDisposable
         return (p.ExitCode, output + errors.Result);
     }
 
-    private static string RepositoryFile(params string[] parts)
+    internal static string RepositoryFile(params string[] parts)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

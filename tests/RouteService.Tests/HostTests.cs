@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using CityWalk.RouteService.Tests.Support;
 using static CityWalk.RouteService.Tests.Support.Services;
 
@@ -72,5 +74,19 @@ public sealed class HostTests
         {
             Directory.Delete(pack, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task A_client_stalled_mid_request_does_not_hold_the_stop()
+    {
+        var host = await Start();
+        using var stalled = new TcpClient();
+        await stalled.ConnectAsync(IPAddress.Loopback, host.Port);
+        await stalled.GetStream().WriteAsync(Encoding.ASCII.GetBytes("GET /v2/ HTTP/1.1\r\nHost: x\r\n"));
+        using var client = Client();
+        (await client.GetAsync(host.BaseUrl)).Dispose();
+
+        // The default stop waits 30 s for the stalled request; a stop asked by Ctrl+C must not.
+        await host.DisposeAsync().AsTask().WaitAsync(RouteServiceHost.ShutdownGrace * 5);
     }
 }

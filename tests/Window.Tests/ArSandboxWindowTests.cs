@@ -31,7 +31,10 @@ public sealed class ArSandboxWindowTests(WindowFixture window)
         {
             Directory.CreateDirectory(s_Dir);
             var camera = ARSimulation.For(host.Engine).camera;
+            // The camera feed starts with the session's first frame; the first drawn frame is still black.
+            Steps(host, 5);
             using var start = Capture(host, "0-start");
+            AssertShowsAPicture(start, "the world before scanning");
             camera.TurnBy(0, 45, 1f);
             StepUntil(host, () => builder.rig!.lifecycle.State == ARLifecycleState.PlanesFound, 600, "planes to be found");
             Steps(host, 30);
@@ -42,6 +45,8 @@ public sealed class ArSandboxWindowTests(WindowFixture window)
             Tap(host, new Vector2(270, 560));
             Steps(host, 5);
             var model = Assert.Single(builder.sandbox!.placed).GetInstance()!;
+            // On the floor: the ground is 1.4 m below where the camera started.
+            Assert.InRange(model.transform.position.Y, -1.45f, -1.35f);
             using var placed = Capture(host, "2-placed");
             AssertChanged(planes, placed, 0.01, "placing the model");
 
@@ -115,6 +120,22 @@ public sealed class ArSandboxWindowTests(WindowFixture window)
         var picture = host.Engine.CaptureScreenshotAsTexture();
         File.WriteAllBytes(Path.Combine(s_Dir, name + ".png"), picture.EncodeToPNG());
         return picture;
+    }
+
+    private static void AssertShowsAPicture(Texture2D picture, string what)
+    {
+        var corner = picture.GetPixel(0, 0);
+        var differing = 0;
+        for (var y = 0; y < picture.height; y++)
+        {
+            for (var x = 0; x < picture.width; x++)
+            {
+                var p = picture.GetPixel(x, y);
+                if (Math.Abs(p.r - corner.r) > ChannelTolerance || Math.Abs(p.g - corner.g) > ChannelTolerance || Math.Abs(p.b - corner.b) > ChannelTolerance)
+                    differing++;
+            }
+        }
+        Assert.True(differing > picture.width * picture.height / 4, $"{what} is nearly one colour; pictures in {s_Dir}");
     }
 
     private static void AssertChanged(Texture2D before, Texture2D after, double minimumShare, string step)

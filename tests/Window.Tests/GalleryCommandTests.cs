@@ -55,6 +55,29 @@ public sealed class GalleryCommandTests : IDisposable
     }
 
     [WindowFact]
+    public void A_picture_that_cannot_be_written_is_reported_in_one_line_and_fails_the_run()
+    {
+        // Under a regular file no folder can be made, whoever runs the test.
+        var blocker = Path.Combine(m_Dir, "a-file");
+        File.WriteAllText(blocker, "");
+        var file = Path.Combine(blocker, "picture.png");
+        string[][] runs =
+        [
+            ["--gallery", "--screenshot", file, "--frames", "2"],
+            ["--ar-sandbox", "--screenshot", file, "--frames", "2"],
+            ["--screenshot-window", file, "--frames", "2", "--data-dir", Path.Combine(m_Dir, "phone")],
+        ];
+        foreach (var run in runs)
+        {
+            var (exit, output) = Citywalk(run);
+
+            Assert.True(exit == 1, $"{run[0]}: {output}");
+            Assert.Contains($"citywalk: the picture could not be saved to {file}: ", output);
+            Assert.DoesNotContain("Unhandled exception", output);
+        }
+    }
+
+    [WindowFact]
     public void TheEmptyPhoneOpensAndClosesToo()
     {
         var file = Path.Combine(m_Dir, "phone.png");

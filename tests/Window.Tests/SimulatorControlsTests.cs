@@ -32,6 +32,19 @@ public class SimulatorControlsTests
     }
 
     [Fact]
+    public void AltRightClickOnTheMapPutsThePhoneThereAndEndsAWalk()
+    {
+        var c = Make();
+        Assert.False(c.PlacePhoneAt(new System.Numerics.Vector2(10, 10)));
+        c.screenToGeo = p => p.Y < 100 ? new GeoPoint(51.96, 5.63) : null;
+        c.ToggleWalk();
+        Assert.True(c.PlacePhoneAt(new System.Numerics.Vector2(10, 10)));
+        Assert.Null(c.Simulator.walk);
+        Assert.Equal(new GeoPoint(51.96, 5.63), c.Simulator.position);
+        Assert.False(c.PlacePhoneAt(new System.Numerics.Vector2(10, 500)));
+    }
+
+    [Fact]
     public void NetworkCyclesThroughNoneMobileAndWifi()
     {
         var c = Make();

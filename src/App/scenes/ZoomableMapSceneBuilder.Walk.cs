@@ -14,6 +14,7 @@ public sealed partial class ZoomableMapSceneBuilder
 {
     public const string WALK_SCREENS = "WalkScreens";
     public const string POI_PANEL = "PoiPanel";
+    public const string POI_DETAIL = "PoiDetail";
     public const string TREASURE_HUNT_PANEL = "TreasureHuntPanel";
     public const string DEVICE_ORIENTATION_PANEL = "DeviceOrientationPanel";
     public const string TREASURE_CHEST = "TreasureChest";
@@ -136,9 +137,42 @@ public sealed partial class ZoomableMapSceneBuilder
         poiPlayer = player.gameObject.AddComponent<AudioPlayController>();
         poiPlayer.sliderControl = slider;
         playPause.onClick.AddListener(poiPlayer.OnPlayPause);
+        var glyph = playPause.transform.Find("Icon")!.GetComponent<Image>()!;
+        var play = glyph.sprite;
+        var pause = Icon("pause", 64);
+        player.gameObject.AddComponent<AudioButtonGlyph>().Show(poiPlayer, glyph, play, pause);
         poiPanel.onToggle.AddListener(poiPlayer.OnPoiToggle);
 
         poiPanel.routePoiButton = TermButton(card.transform, "PoiOpenButton", "open_camera", BottomCenter, new Vector2(0, 20), new Vector2(300, 56), true);
+        BuildPoiDetail(parent, card.transform);
+    }
+
+    // The POI's whole text on a sheet that slides in from the right, like the route's description.
+    private void BuildPoiDetail(Transform parent, Transform card)
+    {
+        var sheet = UiFactory.CreatePanel(parent, POI_DETAIL, new Color32(246, 247, 248));
+        sheet.rectTransform.anchoredPosition = new Vector2(Width.X, 0);
+        var animator = sheet.gameObject.AddComponent<Animator>();
+        animator.runtimeAnimatorController = AnimatorPresets.SlidePanel(Vector2.Zero, new Vector2(Width.X, 0));
+        IconButton(sheet.transform, "PoiDetailBack", "back", TopLeft, new Vector2(Margin, -BarHeight - Margin))
+            .onClick.AddListener(() => animator.SetTrigger(POIBottomPanelController.HIDE));
+        poiPanel.detailTitle = Label(sheet.transform, "PoiDetailTitle", "", 30, TopLeft, new Vector2(Margin, -BarHeight - 90), new Vector2(Width.X - 2 * Margin, 44));
+        var body = Label(sheet.transform, "PoiDetailBody", "", 20, TopLeft, new Vector2(Margin, -BarHeight - 144),
+            new Vector2(Width.X - 2 * Margin, 960 - BarHeight - 180));
+        poiPanel.detailBody = body;
+        var text = body.gameObject.AddComponent<TextController>();
+        text.urlOpener = m_Screens!.urlOpener;
+        text.resolveImage = CachedPicture;
+        poiPanel.m_DetailTextController = text;
+        PlacedButton(card, "PoiMoreButton", "›", new Vector2(1, 1), new Vector2(-12, -12), new Vector2(48, 48), false)
+            .onClick.AddListener(() => animator.SetTrigger(POIBottomPanelController.SHOW));
+        poiPanel.onToggle.AddListener(open =>
+        {
+            if (!open && animator.IsInState(POIBottomPanelController.SHOW))
+            {
+                animator.SetTrigger(POIBottomPanelController.HIDE);
+            }
+        });
     }
 
     private void BuildCompassPanel(Transform parent, GameEvent push, TestAccount testAccount)
@@ -168,10 +202,11 @@ public sealed partial class ZoomableMapSceneBuilder
         compass.CompassBackground = Picture(panel, "CompassBackground", new Vector2(CompassSize, CompassSize), AppLook.MutedInk);
         compass.Arrow = Picture(panel, "Arrow", new Vector2(CompassSize * 0.8f, CompassSize * 0.8f), AppLook.Accent);
         compass.needle = compass.Arrow.transform;
-        var debugNeedle = UiFactory.CreateImage(panel, "DebugNeedle", new Color32(211, 47, 47, 200), new Vector2(4, CompassSize * 0.45f));
+        // A raw image, so that it draws turned with the heading.
+        var debugNeedle = Picture(panel, "DebugNeedle", new Vector2(4, CompassSize * 0.45f), new Color32(211, 47, 47, 200));
+        debugNeedle.texture = new Texture2D(1, 1, Color32.White) { name = "debug-needle" };
         debugNeedle.rectTransform.pivot = new Vector2(0.5f, 0);
-        debugNeedle.rectTransform.anchoredPosition = new Vector2(0, 0);
-        debugNeedle.raycastTarget = false;
+        debugNeedle.rectTransform.anchoredPosition = Vector2.Zero;
         compass.debugNeedle = debugNeedle.transform;
         compass.CompassOverlay = Picture(panel, "CompassOverlay", new Vector2(CompassSize, CompassSize), AppLook.Ink);
 

@@ -87,6 +87,15 @@ public static class AppRunner
         using (session)
         {
             host.Controls.walkSource = new Simulation.RouteWalk(() => session.App.map.controller?.selectedRoute, track).Path;
+            host.Controls.screenToGeo = point =>
+            {
+                if (session.App.map.map is not { gameObject.activeInHierarchy: true } map)
+                {
+                    return null;
+                }
+                var (latitude, longitude) = map.WorldToGeoPosition(map.ScreenToMapLocal(point));
+                return new CityWalk.Engine.Device.GeoPoint(latitude, longitude);
+            };
             if (options.UntilMap)
             {
                 var limit = options.Frames ?? AppLaunchOptions.DefaultUntilMapFrames;
@@ -108,12 +117,14 @@ public static class AppRunner
             }
             if (options.Screenshot is { } file)
             {
-                host.SaveScreenshot(file);
+                if (!ScreenshotFile.TrySave(() => host.SaveScreenshot(file), file))
+                    return 1;
                 Console.WriteLine($"screenshot saved to {file} after {host.FramesRun} frames");
             }
             if (options.WindowScreenshot is { } window)
             {
-                host.SaveWindowScreenshot(window);
+                if (!ScreenshotFile.TrySave(() => host.SaveWindowScreenshot(window), window))
+                    return 1;
                 Console.WriteLine($"window picture saved to {window} after {host.FramesRun} frames");
             }
             return 0;

@@ -184,6 +184,13 @@ public sealed class AppSession : IDisposable
 
     public void Dispose()
     {
+        // Components hold stores of their own (the map's tile cache) and release them when destroyed:
+        // end the scenes first, while the web service and the preferences they may use are still open.
+        var scenes = Engine.SceneManager;
+        foreach (var root in scenes.loadedScenes.Append(scenes.persistentScene).Distinct().SelectMany(s => s.GetRootGameObjects()).ToArray())
+        {
+            Engine.DestroyImmediate(root);
+        }
         Web.Dispose();
         Preferences.Dispose();
         Service?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -65,7 +65,8 @@ public static class ArSandboxCommand
             }
             if (screenshot is not null)
             {
-                host.SaveScreenshot(screenshot);
+                if (!ScreenshotFile.TrySave(() => host.SaveScreenshot(screenshot), screenshot))
+                    return 1;
                 Console.WriteLine($"citywalk: AR sandbox screenshot after {host.FramesRun} frames saved to {screenshot}");
             }
             return 0;

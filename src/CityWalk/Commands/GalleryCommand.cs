@@ -57,7 +57,8 @@ public static class GalleryCommand
             else
             {
                 host.Run(frames ?? 10);
-                host.SaveScreenshot(screenshot);
+                if (!ScreenshotFile.TrySave(() => host.SaveScreenshot(screenshot), screenshot))
+                    return 1;
                 Console.WriteLine($"citywalk: gallery screenshot after {host.FramesRun} frames saved to {screenshot}");
             }
             if (parsed.Has("--stats"))

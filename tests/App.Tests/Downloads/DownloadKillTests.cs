@@ -36,7 +36,7 @@ public sealed class DownloadKillTests : IAsyncLifetime
         var url = m_Server.Url(path);
         var target = Path.Combine(m_DataDirectory, DownloadFixture.AppId) + path.Replace('/', Path.DirectorySeparatorChar);
 
-        var received = RunAndKillMidTransfer(url);
+        var received = RunAndKillMidTransfer(url, Path.GetDirectoryName(target)!);
 
         Assert.InRange(received, 1, FirstPart + Rest - 1);
         Assert.False(File.Exists(target));
@@ -69,7 +69,7 @@ public sealed class DownloadKillTests : IAsyncLifetime
         return (new RouteObject { id = 7 }, cache);
     }
 
-    private long RunAndKillMidTransfer(string url)
+    private long RunAndKillMidTransfer(string url, string targetFolder)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -96,6 +96,13 @@ public sealed class DownloadKillTests : IAsyncLifetime
                     received = long.Parse(line["bytes ".Length..]);
                 }
             }
+            // Bytes are counted as they arrive; on a loaded machine the temporary file may appear a
+            // moment later, and the kill must find the transfer on disk.
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!HasPartialFile(targetFolder) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+            }
             child.Kill(entireProcessTree: true);
             child.WaitForExit();
             return received;
@@ -108,4 +115,7 @@ public sealed class DownloadKillTests : IAsyncLifetime
             }
         }
     }
+
+    private static bool HasPartialFile(string folder) =>
+        Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any(name => name.EndsWith(".part", StringComparison.Ordinal) && new FileInfo(name).Length > 0);
 }

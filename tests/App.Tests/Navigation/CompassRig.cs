@@ -43,9 +43,19 @@ internal sealed class CompassRig
         Compass.screen = Device.screen;
         Compass.urlOpener = Device.urlOpener;
         Compass.testAccount = new TestAccount(testAccount);
+        (Chest, ChestList, ChestDrawer) = ChestFixture.Build(Engine, Container, push);
         Device.location.Start();
         Step(90);
     }
+
+    public TreasureChestController Chest { get; }
+    public Transform ChestList { get; }
+    public GameObject ChestDrawer { get; }
+
+    /// <summary>The labels of the chest's slots, row by row.</summary>
+    public IEnumerable<string> ChestLabels() =>
+        Enumerable.Range(0, ChestList.childCount).Select(i => ChestList.GetChild(i).GetComponent<DuoPanelController>()!)
+            .SelectMany(row => row.poiText.Where(t => t!.gameObject.activeSelf).Select(t => t!.text));
 
     public PopupFixture Popups { get; }
     public DeviceSimulator Device { get; } = new();

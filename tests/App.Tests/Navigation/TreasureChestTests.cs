@@ -1,9 +1,5 @@
-using System.Numerics;
 using CityWalk.App.Tests.Popups;
 using CityWalk.Engine;
-using CityWalk.Engine.Animation;
-using CityWalk.Engine.Media;
-using CityWalk.Engine.UI;
 using Generics.Events;
 
 namespace CityWalk.App.Tests.Navigation;
@@ -28,32 +24,7 @@ public sealed class TreasureChestTests
         push.RegisterListener(listener);
         listener.StringResponse.AddListener(m_Pushed.Add);
 
-        var canvas = UiFactory.CreateCanvas(engine, "Screens");
-        m_Drawer = UiFactory.CreatePanel(canvas.transform, "TreasureChest", Color32.White).gameObject;
-        m_List = UiFactory.CreateRect(m_Drawer.transform, "List");
-        var finished = UiFactory.CreatePanel(m_Drawer.transform, "TreasureHuntFinished", Color32.White);
-        m_Chest = m_Drawer.AddComponent<TreasureChestController>();
-        m_Chest.container = m_Container;
-        m_Chest.navPanelParent = m_List;
-        m_Chest.TreasureHuntFinished = finished.gameObject;
-        m_Chest.TreasureHuntFinishedText = UiFactory.CreateText(finished.transform, "FinishedText", "");
-        var animator = m_Drawer.AddComponent<Animator>();
-        var machine = new AnimatorController("chest");
-        machine.AddParameter(TreasureChestController.OPEN, AnimatorControllerParameterType.Bool);
-        animator.runtimeAnimatorController = machine;
-        m_Chest.animator = animator;
-        m_Chest.navDuoPanelTemplate = new Prefab("Row", row =>
-        {
-            var duo = row.AddComponent<DuoPanelController>();
-            duo.container = m_Container;
-            duo.OnPush = push;
-            for (var i = 0; i < 2; i++)
-            {
-                duo.poiImages[i] = new GameObject("Image" + i, row.transform).AddComponent<RawImage>();
-                duo.poiText[i] = UiFactory.CreateText(row.transform, "Text" + i, "?");
-                duo.poiButtons[i] = UiFactory.CreateButton(row.transform, "Button" + i, "");
-            }
-        });
+        (m_Chest, m_List, m_Drawer) = ChestFixture.Build(engine, m_Container, push);
         m_Popups.Host.Step();
         m_Chest.Initialize();
         m_Popups.Host.Step();

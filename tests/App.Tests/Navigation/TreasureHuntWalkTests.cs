@@ -21,6 +21,9 @@ public sealed class TreasureHuntWalkTests
     public void The_demo_hunt_is_played_to_its_last_find_by_walking_to_each_navigation_point()
     {
         var rig = Started();
+        // The chest is built at the start and closed (its rows hidden) while the visitor walks.
+        rig.Chest.Initialize();
+        rig.ChestDrawer.SetActive(false);
         var points = rig.Route.navigation_points.OrderBy(p => p.position).ToList();
         Assert.Equal(5, points.Count);
         var finds = 0;
@@ -53,6 +56,8 @@ public sealed class TreasureHuntWalkTests
             rig.Step(2);
             Assert.Equal([CompassArrow.SceneFor(rig.Route.selectedPoi!)], rig.Pushed);
             Assert.False(rig.Compass.DeviceOrientationPanel.activeSelf);
+            // The pushed view marks the POI found.
+            rig.Route.selectedPoi!.SetFound(true);
             rig.Pushed.Clear();
             rig.Device.SetOrientation(DeviceOrientation.Portrait);
             while (rig.Message == "treasure_out_of_bounds")
@@ -63,6 +68,14 @@ public sealed class TreasureHuntWalkTests
         }
         Assert.Null(rig.Compass.currentTarget);
         Assert.Equal(5, finds);
+
+        Assert.Equal(Enumerable.Repeat("?", 5), rig.ChestLabels());
+        rig.ChestDrawer.SetActive(true);
+        rig.Step(2);
+        Assert.Equal(rig.Route.routepois.Select(p => p.name), rig.ChestLabels());
+        Assert.Equal(5, rig.Log.Count(l => l.EndsWith(" now found!", StringComparison.Ordinal)));
+        Assert.True(rig.Chest.TreasureHuntFinished!.activeSelf);
+        Assert.Equal(rig.Route.routepois[^1].info_text.StripHtml(), rig.Chest.TreasureHuntFinishedText!.text);
     }
 
     [Fact]
