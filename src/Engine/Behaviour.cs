@@ -67,6 +67,7 @@ public abstract partial class Behaviour : Component
     {
         if (lifecycleState == LifecycleState.Created)
         {
+            Engine.MakeCurrent();
             isAwakening = true;
             try
             {

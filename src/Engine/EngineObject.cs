@@ -14,6 +14,7 @@ public abstract class EngineObject
     {
         ArgumentNullException.ThrowIfNull(engine);
         Engine = engine;
+        engine.MakeCurrent();
         m_Name = name ?? "";
         creationSequence = engine.NextSequence();
     }

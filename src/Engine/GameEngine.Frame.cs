@@ -24,6 +24,7 @@ public sealed partial class GameEngine
             throw new InvalidOperationException("Frame was called from inside a frame; step frames only from the host loop.");
         if (!MainThreadQueue.IsMainThread)
             throw new InvalidOperationException("Frame was called off the main thread; run the loop on the thread that created the engine, and Post work to MainThreadQueue.");
+        MakeCurrent();
         try
         {
             Time.BeginFrame();

@@ -11,11 +11,14 @@ namespace CityWalk.Engine;
 
 /// <summary>
 /// One engine instance: the clock, the scene tree, the frame loop and every host service. Nothing
-/// in the engine is static; components reach it through <see cref="EngineObject.Engine"/>.
+/// in the engine is static but the thread's <see cref="current"/> engine; components reach theirs
+/// through <see cref="EngineObject.Engine"/>.
 /// All members are for the main thread, except <see cref="MainThreadQueue"/>'s Post and the logger.
 /// </summary>
 public sealed partial class GameEngine
 {
+    [ThreadStatic] private static GameEngine? s_Current;
+
     private long m_Sequence;
 
     public GameEngine(EngineOptions? options = null)
@@ -34,7 +37,17 @@ public sealed partial class GameEngine
         Routines = new RoutineScheduler(this);
         TimedCalls = new TimedCallScheduler(this);
         SceneManager = new SceneManager(this);
+        MakeCurrent();
     }
+
+    /// <summary>
+    /// The engine this thread last built, stepped or woke objects for; class-level values
+    /// (<see cref="EngineLocal{T}"/>) belong to it. None on a thread that never ran an engine.
+    /// </summary>
+    public static GameEngine? current => s_Current;
+
+    /// <summary>Makes this engine the thread's current one; its frame, object construction and wake do so.</summary>
+    public void MakeCurrent() => s_Current = this;
 
     public Time Time { get; }
 

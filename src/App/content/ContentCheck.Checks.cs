@@ -94,7 +94,7 @@ public sealed partial class ContentCheck
         var results = new List<ContentCheckRoute>();
         var container = m_Root.container;
         var points = container.getAllStartingPoints().GroupBy(p => p.id).ToDictionary(g => g.Key, g => g.First());
-        // This phone's own factory: the class-level instance is whichever engine in the process woke last.
+        // This phone's own factory, whichever engine is current.
         var provider = m_Root.factory.Provider ?? m_Root.onlineProvider;
         foreach (var route in container.getAllRoutes())
         {

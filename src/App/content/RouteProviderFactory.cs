@@ -15,8 +15,8 @@ using CityWalk.Engine.Events;
 /// </summary>
 public class RouteProviderFactory : Behaviour
 {
-    [ThreadStatic] private static RouteProviderFactory? s_Instance;
-    [ThreadStatic] private static EngineEvent? s_OnNetworkStateChanged;
+    private static readonly EngineLocal<RouteProviderFactory?> s_Instance = new();
+    private static readonly EngineLocal<EngineEvent> s_OnNetworkStateChanged = new(static () => new EngineEvent());
 
     public AbstractRouteProvider? _onlineRouteProvider;
     public AbstractRouteProvider? _offlineRouteProvider;
@@ -32,18 +32,18 @@ public class RouteProviderFactory : Behaviour
 
     private bool m_SelectionStarted;
 
-    public static RouteProviderFactory? Instance => s_Instance;
+    public static RouteProviderFactory? Instance => s_Instance.Value;
 
     /// <summary>Raised when connectivity returns after none (also in the first frame of a start with a connection).</summary>
-    public static EngineEvent OnNetworkStateChanged => s_OnNetworkStateChanged ??= new EngineEvent();
+    public static EngineEvent OnNetworkStateChanged => s_OnNetworkStateChanged.Value;
 
     /// <summary>The current provider; none until the first selection, one frame after the factory woke.</summary>
     public IRouteProvider? Provider { get; private set; }
 
     protected override void Awake()
     {
-        s_Instance = this;
-        s_OnNetworkStateChanged = new EngineEvent();
+        s_Instance[Engine] = this;
+        s_OnNetworkStateChanged[Engine] = new EngineEvent();
     }
 
     protected override void OnEnable()
@@ -57,9 +57,9 @@ public class RouteProviderFactory : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this))
+        if (ReferenceEquals(s_Instance[Engine], this))
         {
-            s_Instance = null;
+            s_Instance[Engine] = null;
         }
     }
 

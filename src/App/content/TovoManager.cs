@@ -42,7 +42,7 @@ public partial class TovoManager : Behaviour
     public const string API_GET_STARTINGPOINT = AbstractRouteProvider.API_GET_STARTINGPOINT;
     public static readonly string API_POIS_FOR_ROUTE = AbstractRouteProvider.API_POIS_FOR_ROUTE;
 
-    [ThreadStatic] private static CompatMode s_Mode;
+    private static readonly EngineLocal<CompatMode> s_Mode = new();
 
     /// <summary>Setting: the route service base URL (used for the account requests).</summary>
     public string apiUrl = "";
@@ -101,8 +101,8 @@ public partial class TovoManager : Behaviour
     /// <summary>The AR back-end of this run, decided before each start-up; read by the AR scene.</summary>
     public static CompatMode mode
     {
-        get => s_Mode;
-        set => s_Mode = value;
+        get => s_Mode.Value;
+        set => s_Mode.Value = value;
     }
 
     /// <summary>The localisation store on <see cref="data"/>.</summary>

@@ -8,7 +8,7 @@ using CityWalk.Platform.Analytics;
 /// </summary>
 public class AnalyticsManager : Behaviour
 {
-    [ThreadStatic] private static AnalyticsManager? s_Instance;
+    private static readonly EngineLocal<AnalyticsManager?> s_Instance = new();
 
     /// <summary>Platform reference: the analytics SDK.</summary>
     public AnalyticsSdk? sdk;
@@ -18,13 +18,13 @@ public class AnalyticsManager : Behaviour
     /// <summary>The SDK's app handle, set once the dependency check says available.</summary>
     public AnalyticsApp? app;
 
-    public static AnalyticsManager? instance => s_Instance is { IsDestroyed: false } live ? live : null;
+    public static AnalyticsManager? instance => s_Instance.Value is { IsDestroyed: false } live ? live : null;
 
     protected override void Awake()
     {
-        if (instance is null || !ReferenceEquals(s_Instance!.Engine, Engine))
+        if (s_Instance[Engine] is not { IsDestroyed: false })
         {
-            s_Instance = this;
+            s_Instance[Engine] = this;
         }
     }
 
@@ -56,9 +56,9 @@ public class AnalyticsManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this))
+        if (ReferenceEquals(s_Instance[Engine], this))
         {
-            s_Instance = null;
+            s_Instance[Engine] = null;
         }
     }
 

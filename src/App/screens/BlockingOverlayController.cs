@@ -8,15 +8,15 @@ using Generics.Events;
 /// </summary>
 public class BlockingOverlayController : Behaviour
 {
-    [ThreadStatic] private static BoolResponseEvent? s_OnShowOverlay;
+    private static readonly EngineLocal<BoolResponseEvent> s_OnShowOverlay = new(static () => new BoolResponseEvent());
 
     /// <summary>The last state broadcast.</summary>
     public bool m_Blocking;
 
     /// <summary>Raised with true when the first panel shows and with false when the last one hides.</summary>
-    public static BoolResponseEvent m_OnShowOverlay => s_OnShowOverlay ??= new BoolResponseEvent();
+    public static BoolResponseEvent m_OnShowOverlay => s_OnShowOverlay.Value;
 
-    protected override void Awake() => s_OnShowOverlay = new BoolResponseEvent();
+    protected override void Awake() => s_OnShowOverlay[Engine] = new BoolResponseEvent();
 
     protected override void Update()
     {

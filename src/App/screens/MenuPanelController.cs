@@ -15,7 +15,7 @@ public class MenuPanelController : Behaviour
     public const string SHOW_INTERMEDIARY = "ShowRouteMap";
     public const string SHOW_DETAIL = "ShowPoiDetails";
 
-    [ThreadStatic] private static BoolResponseEvent? s_OnMenuBlocking;
+    private static readonly EngineLocal<BoolResponseEvent> s_OnMenuBlocking = new(static () => new BoolResponseEvent());
 
     public Animator? _animator;
     public Transform? intermediaryTransform;
@@ -25,11 +25,11 @@ public class MenuPanelController : Behaviour
     public Preferences? preferences;
 
     /// <summary>Raised with true when the menu opens and with false when its detail page has closed.</summary>
-    public static BoolResponseEvent m_OnMenuBlocking => s_OnMenuBlocking ??= new BoolResponseEvent();
+    public static BoolResponseEvent m_OnMenuBlocking => s_OnMenuBlocking.Value;
 
     protected override void Awake()
     {
-        s_OnMenuBlocking = new BoolResponseEvent();
+        s_OnMenuBlocking[Engine] = new BoolResponseEvent();
         _animator ??= GetComponent<Animator>();
     }
 

@@ -147,7 +147,7 @@ public partial class PopupController
     /// <summary>Stops the awaited routine and closes the popup; does nothing once the service is gone.</summary>
     public static void cancel()
     {
-        if (s_Instance is not { IsDestroyed: false } p)
+        if (s_Instance.Value is not { IsDestroyed: false } p)
         {
             return;
         }

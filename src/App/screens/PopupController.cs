@@ -13,8 +13,8 @@ using Generics.Variables;
 /// </summary>
 public partial class PopupController : Behaviour
 {
-    [ThreadStatic] private static PopupController? s_Instance;
-    [ThreadStatic] private static BoolResponseEvent? s_OnShowOverlay;
+    private static readonly EngineLocal<PopupController?> s_Instance = new();
+    private static readonly EngineLocal<BoolResponseEvent> s_OnShowOverlay = new(static () => new BoolResponseEvent());
 
     public GameObject? DownloadProgressDialog;
     public GameObject? IndeterminateDialog;
@@ -44,27 +44,26 @@ public partial class PopupController : Behaviour
     /// <summary>Callbacks code added to the dismiss button (not the scene's own wiring).</summary>
     private readonly List<Action> m_DismissAdded = new();
 
-    /// <summary>The popup service of this thread's app, if one woke.</summary>
-    public static PopupController? instance => s_Instance;
+    /// <summary>The popup service of the current engine's app, if one woke.</summary>
+    public static PopupController? instance => s_Instance.Value;
 
     /// <summary>Raised with true when a popup is requested, false when one closes.</summary>
-    public static BoolResponseEvent m_OnShowOverlay => s_OnShowOverlay ??= new BoolResponseEvent();
+    public static BoolResponseEvent m_OnShowOverlay => s_OnShowOverlay.Value;
 
     protected override void Awake()
     {
-        // A controller of an engine that is gone (an earlier app on this thread) is not live.
-        if (s_Instance is not { IsDestroyed: false } live || !ReferenceEquals(live.Engine, Engine))
+        if (s_Instance[Engine] is not { IsDestroyed: false })
         {
-            s_Instance = this;
+            s_Instance[Engine] = this;
         }
-        s_OnShowOverlay = new BoolResponseEvent();
+        s_OnShowOverlay[Engine] = new BoolResponseEvent();
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this))
+        if (ReferenceEquals(s_Instance[Engine], this))
         {
-            s_Instance = null;
+            s_Instance[Engine] = null;
         }
     }
 
@@ -75,7 +74,7 @@ public partial class PopupController : Behaviour
     private static void OverlayOff() => m_OnShowOverlay.Invoke(false);
 
     private static PopupController Instance =>
-        s_Instance is { IsDestroyed: false } live
+        s_Instance.Value is { IsDestroyed: false } live
             ? live
             : throw new InvalidOperationException("There is no popup service: build the root scene's popups before showing a popup.");
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using CityWalk.Engine;
 using CityWalk.Engine.Animation;
 using CityWalk.Engine.Device;
@@ -27,7 +26,7 @@ public partial class SceneSwitcher : Behaviour
     // Class-level, as start-up managers register before the stack exists, but counted per engine:
     // a new engine starts from 0, so two apps on one thread never count each other's managers and
     // the order in which the stack and the managers wake does not matter.
-    private static readonly ConditionalWeakTable<GameEngine, StrongBox<int>> s_LoadingManagerCounts = new();
+    private static readonly EngineLocal<int> s_LoadingManagerCounts = new();
 
     /// <summary>Setting: the first scene shown.</summary>
     public string initialScene = SPLASH_SCENE;
@@ -68,18 +67,12 @@ public partial class SceneSwitcher : Behaviour
     /// <summary>Start-up managers of this stack's engine that must report before the first real scene is pushed.</summary>
     public int loadingManagerCount
     {
-        get => LoadingManagers(Engine).Value;
-        set => LoadingManagers(Engine).Value = value;
+        get => s_LoadingManagerCounts[Engine];
+        set => s_LoadingManagerCounts[Engine] = value;
     }
 
     /// <summary>Counts one more start-up manager of <paramref name="engine"/>; each app manager calls it when it wakes.</summary>
-    public static void RegisterLoadingManager(GameEngine engine) => LoadingManagers(engine).Value++;
-
-    private static StrongBox<int> LoadingManagers(GameEngine engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        return s_LoadingManagerCounts.GetValue(engine, static _ => new StrongBox<int>());
-    }
+    public static void RegisterLoadingManager(GameEngine engine) => s_LoadingManagerCounts[engine]++;
 
 
     /// <summary>Scene names on the stack, bottom first.</summary>

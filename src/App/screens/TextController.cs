@@ -26,8 +26,8 @@ public class TextController : Behaviour
 
     public const string m_HTMLAndroidTemplate = m_HTMLTemplate;
 
-    [ThreadStatic] private static GameObject? s_WebViewHost;
-    [ThreadStatic] private static WebView? s_WebView;
+    private static readonly EngineLocal<GameObject?> s_WebViewHost = new();
+    private static readonly EngineLocal<WebView?> s_WebView = new();
 
     /// <summary>Setting: the view also hides while the side menu is open.</summary>
     public bool m_BlockedByMenu = true;
@@ -50,13 +50,13 @@ public class TextController : Behaviour
     private BoolResponseEvent? m_MenuEvent;
 
     /// <summary>The host object of the shared view, while it exists in this engine.</summary>
-    public static GameObject? m_WebViewHost => s_WebViewHost is { IsDestroyed: false } host ? host : null;
+    public static GameObject? m_WebViewHost => s_WebViewHost.Value is { IsDestroyed: false } host ? host : null;
 
     /// <summary>The one shared web view; null until the first <see cref="SetText"/>.</summary>
-    public static WebView? m_WebView => s_WebView is { IsDestroyed: false } view ? view : null;
+    public static WebView? m_WebView => s_WebView.Value is { IsDestroyed: false } view ? view : null;
 
-    /// <summary>The shared view of this engine: one left by an earlier app on this thread does not count.</summary>
-    private WebView? View => m_WebView is { } view && ReferenceEquals(view.Engine, Engine) ? view : null;
+    /// <summary>The shared view of this component's engine.</summary>
+    private WebView? View => s_WebView[Engine] is { IsDestroyed: false } view ? view : null;
 
     protected override void Start()
     {
@@ -183,7 +183,7 @@ public class TextController : Behaviour
         if (View is { } view)
         {
             Engine.Destroy(view);
-            s_WebView = null;
+            s_WebView[Engine] = null;
         }
         m_OverlayEvent?.RemoveListener(OnBlockingOverlay);
         m_TutorialEvent?.RemoveListener(OnBlockingOverlay);
@@ -212,17 +212,17 @@ public class TextController : Behaviour
 
     private void EnsureHost()
     {
-        if (m_WebViewHost is null || !ReferenceEquals(s_WebViewHost!.Engine, Engine))
+        if (s_WebViewHost[Engine] is not { IsDestroyed: false })
         {
-            s_WebViewHost = new GameObject(Engine.SceneManager.persistentScene, WEB_VIEW_HOST);
-            s_WebView = null;
+            s_WebViewHost[Engine] = new GameObject(Engine.SceneManager.persistentScene, WEB_VIEW_HOST);
+            s_WebView[Engine] = null;
         }
     }
 
     private WebView CreateWebView(bool allowScroll)
     {
         EnsureHost();
-        var view = s_WebViewHost!.AddComponent<WebView>();
+        var view = s_WebViewHost[Engine]!.AddComponent<WebView>();
         view.backgroundColor = new Color32(255, 255, 255, 0);
         view.userResizable = false;
         view.zoomEnabled = false;
@@ -232,7 +232,7 @@ public class TextController : Behaviour
         view.toolbarShown = false;
         view.urlOpener = urlOpener;
         view.resolveImage = resolveImage;
-        s_WebView = view;
+        s_WebView[Engine] = view;
         return view;
     }
 }

@@ -11,14 +11,10 @@ using CityWalk.Platform.Map;
 /// </summary>
 public class TileCacher : Behaviour
 {
-    [ThreadStatic] private static TileCacher? s_Current;
+    private static readonly EngineLocal<TileCacher?> s_Current = new();
 
-    /// <summary>The last tile cacher that woke.</summary>
-    public static TileCacher? current
-    {
-        get => s_Current;
-        private set => s_Current = value;
-    }
+    /// <summary>The current engine's last tile cacher that woke.</summary>
+    public static TileCacher? current => s_Current.Value;
 
     public int ZoomLevel = 16;
     public string ImageMapId = TileSource.DefaultTilesetId;
@@ -48,7 +44,7 @@ public class TileCacher : Behaviour
     public int failedTileCount => _failedTileCount;
     public (int x, int y) anchor => _anchor;
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => s_Current[Engine] = this;
 
     protected override void Start()
     {
@@ -70,9 +66,9 @@ public class TileCacher : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(current, this))
+        if (ReferenceEquals(s_Current[Engine], this))
         {
-            current = null;
+            s_Current[Engine] = null;
         }
     }
 

@@ -1,3 +1,4 @@
+using CityWalk.Engine;
 using CityWalk.Engine.Preferences;
 using CityWalk.Platform.Analytics;
 using Generics.Events;
@@ -11,16 +12,16 @@ public class TutorialController : TutorialPages
 {
     public const string SHOW_TUTORIAL_KEY = "show_tutorial";
 
-    [ThreadStatic] private static BoolResponseEvent? s_OnShowingTutorial;
+    private static readonly EngineLocal<BoolResponseEvent> s_OnShowingTutorial = new(static () => new BoolResponseEvent());
 
     /// <summary>Platform reference: where "show_tutorial" is kept.</summary>
     public Preferences? preferences;
 
     private bool m_Showing;
 
-    public static BoolResponseEvent m_OnShowingTutorial => s_OnShowingTutorial ??= new BoolResponseEvent();
+    public static BoolResponseEvent m_OnShowingTutorial => s_OnShowingTutorial.Value;
 
-    protected override void Awake() => s_OnShowingTutorial = new BoolResponseEvent();
+    protected override void Awake() => s_OnShowingTutorial[Engine] = new BoolResponseEvent();
 
     protected override void OnEnable()
     {

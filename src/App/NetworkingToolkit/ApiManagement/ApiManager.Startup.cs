@@ -29,7 +29,7 @@ public partial class ApiManager
             StartCoroutine(InitializeOffline());
             yield break;
         }
-        s_LoadedApplication = app;
+        s_LoadedApplication[Engine] = app;
         environment.preferences.SetString(API_APPINFO, appText);
 
         var debug = environment.preferences.GetInt(config.m_ApplicationIdentifier + "_DEBUG") == 1 ? "&debug=true;" : "";
@@ -49,9 +49,9 @@ public partial class ApiManager
         var manifestFile = new FileInfo(m_ManifestPath);
         if (Uri.TryCreate("http://" + app.bucketname + "/" + app.content.folder + platform + "/" + platform, UriKind.Absolute, out var manifestUri))
         {
-            var job = new StreamToStorageJob(s_DownloadManager!,
+            var job = new StreamToStorageJob(s_DownloadManager[Engine]!,
                 new Dictionary<FileInfo, UriWrapper> { [manifestFile] = new(manifestUri, 0) }, overwrite: true, null, null);
-            yield return s_DownloadManager!.StartCoroutine(s_DownloadManager.yieldBatch([job], verified: true,
+            yield return s_DownloadManager[Engine]!.StartCoroutine(s_DownloadManager[Engine]!.yieldBatch([job], verified: true,
                 (done, canceled) => downloaded = done && !canceled));
         }
         if (!downloaded || !LoadManifest(manifestFile.FullName))
@@ -86,7 +86,7 @@ public partial class ApiManager
             && JsonReader.TryCreate<App>(appText, out var app, out _) && JsonReader.TryOverlay(projectsText, app, out _)
             && File.Exists(m_ManifestPath))
         {
-            s_LoadedApplication = app;
+            s_LoadedApplication[Engine] = app;
             if (LoadManifest(m_ManifestPath))
             {
                 yield return null;
@@ -111,7 +111,7 @@ public partial class ApiManager
     public IEnumerator InitializeSlipstream()
     {
         var shipped = applicationInfo.streamingAssetsPath;
-        s_ManifestPath = Path.Combine(shipped, platform);
+        s_ManifestPath[Engine] = Path.Combine(shipped, platform);
         var appText = m_CachedAppJson.Length > 0 ? m_CachedAppJson : ReadShipped(SHIPPED_APP_ANSWER);
         var projectsText = m_CachedProjectsJson.Length > 0 ? m_CachedProjectsJson : ReadShipped(SHIPPED_PROJECTS_ANSWER);
         if (appText.Length == 0 || projectsText.Length == 0
@@ -123,7 +123,7 @@ public partial class ApiManager
             m_AwaitingNetwork = true;
             yield break;
         }
-        s_LoadedApplication = app;
+        s_LoadedApplication[Engine] = app;
         yield return null;
         if (!m_CacheProjectsOnStartup)
         {
@@ -132,7 +132,7 @@ public partial class ApiManager
         }
         yield return StartCoroutine(LoadCachedProjects(null, true, ok =>
         {
-            s_SlipStreamMode = ok;
+            s_SlipStreamMode[Engine] = ok;
             m_OnInitialised?.Raise();
         }));
     }
@@ -149,13 +149,13 @@ public partial class ApiManager
             onResult?.Invoke(true);
             yield break;
         }
-        if (s_ProjectManager is null || s_LoadedApplication is null)
+        if (s_ProjectManager[Engine] is not { } projectManager || s_LoadedApplication[Engine] is not { } loaded)
         {
             onResult?.Invoke(false);
             yield break;
         }
-        var projects = new List<Project>(s_LoadedApplication.projects);
-        yield return StartCoroutine(s_ProjectManager.DownloadProjects(projects, onResult,
+        var projects = new List<Project>(loaded.projects);
+        yield return StartCoroutine(projectManager.DownloadProjects(projects, onResult,
             percent => m_ProgressFloat?.SetValue(percent / 100f), m_UserVerifiesBytes, false));
     }
 
@@ -167,7 +167,7 @@ public partial class ApiManager
             var bundle = AssetBundle.LoadFromFile(path);
             try
             {
-                s_AssetBundleManifest = AssetBundleManifest.FromBundle(bundle);
+                s_AssetBundleManifest[Engine] = AssetBundleManifest.FromBundle(bundle);
             }
             finally
             {

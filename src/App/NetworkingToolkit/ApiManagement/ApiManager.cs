@@ -52,37 +52,37 @@ public partial class ApiManager : Behaviour
     private INetworkReachability? m_Reachability;
     private bool m_AwaitingNetwork;
 
-    [ThreadStatic] private static ApiManager? s_Instance;
-    [ThreadStatic] private static bool s_SlipStreamMode;
-    [ThreadStatic] private static App? s_LoadedApplication;
-    [ThreadStatic] private static DownloadManager? s_DownloadManager;
-    [ThreadStatic] private static IProjectManager? s_ProjectManager;
-    [ThreadStatic] private static AssetBundleManifest? s_AssetBundleManifest;
-    [ThreadStatic] private static string? s_Platform;
-    [ThreadStatic] private static string? s_ManifestPath;
+    private static readonly EngineLocal<ApiManager?> s_Instance = new();
+    private static readonly EngineLocal<bool> s_SlipStreamMode = new();
+    private static readonly EngineLocal<App?> s_LoadedApplication = new();
+    private static readonly EngineLocal<DownloadManager?> s_DownloadManager = new();
+    private static readonly EngineLocal<IProjectManager?> s_ProjectManager = new();
+    private static readonly EngineLocal<AssetBundleManifest?> s_AssetBundleManifest = new();
+    private static readonly EngineLocal<string?> s_Platform = new();
+    private static readonly EngineLocal<string?> s_ManifestPath = new();
 
-    public static ApiManager? instance => s_Instance;
+    public static ApiManager? instance => s_Instance.Value;
 
     /// <summary>Projects start from the shipped bundles; set by a slipstream start, never reset.</summary>
-    public static bool slipStreamMode => s_SlipStreamMode;
+    public static bool slipStreamMode => s_SlipStreamMode.Value;
 
-    public static App? m_LoadedApplication => s_LoadedApplication;
+    public static App? m_LoadedApplication => s_LoadedApplication.Value;
 
-    public static DownloadManager? m_DownloadManager => s_DownloadManager;
+    public static DownloadManager? m_DownloadManager => s_DownloadManager.Value;
 
-    public static IProjectManager? m_ProjectManager => s_ProjectManager;
+    public static IProjectManager? m_ProjectManager => s_ProjectManager.Value;
 
-    public static AssetBundleManifest? m_AssetBundleManifest => s_AssetBundleManifest;
+    public static AssetBundleManifest? m_AssetBundleManifest => s_AssetBundleManifest.Value;
 
-    public static string platform => s_Platform ?? PLATFORM;
+    public static string platform => s_Platform.Value ?? PLATFORM;
 
-    public static string m_ManifestPath => s_ManifestPath ?? "";
+    public static string m_ManifestPath => s_ManifestPath.Value ?? "";
 
     /// <summary>The project service base URL (a deployment setting).</summary>
-    public static string API_BASEURL => s_Instance?.m_ApplicationConfiguration.m_ApiBaseUrl ?? "";
+    public static string API_BASEURL => s_Instance.Value?.m_ApplicationConfiguration.m_ApiBaseUrl ?? "";
 
     /// <summary>The project service access token (a deployment setting).</summary>
-    public static string ACCESS_TOKEN => s_Instance?.m_ApplicationConfiguration.m_AccessToken ?? ApplicationServerConfig.DefaultAccessToken;
+    public static string ACCESS_TOKEN => s_Instance.Value?.m_ApplicationConfiguration.m_AccessToken ?? ApplicationServerConfig.DefaultAccessToken;
 
     /// <summary>The installed app (data and shipped-data folders, editor flag); set when the scene is wired.</summary>
     public ApplicationInfo applicationInfo
@@ -102,24 +102,24 @@ public partial class ApiManager : Behaviour
 
     protected override void Awake()
     {
-        // A manager left over from an engine that is gone (another test on this thread) does not count.
-        if (s_Instance is not null && s_Instance && ReferenceEquals(s_Instance.Engine, Engine))
+        // A second manager in the same app leaves the first in charge.
+        if (s_Instance[Engine] is { IsDestroyed: false })
         {
             return;
         }
-        s_Instance = this;
-        s_SlipStreamMode = false;
-        s_LoadedApplication = null;
-        s_AssetBundleManifest = null;
-        s_Platform = null;
-        s_ManifestPath = null;
-        s_DownloadManager = GetComponent<DownloadManager>();
-        s_ProjectManager = GetComponent<IProjectManager>();
+        s_Instance[Engine] = this;
+        s_SlipStreamMode[Engine] = false;
+        s_LoadedApplication[Engine] = null;
+        s_AssetBundleManifest[Engine] = null;
+        s_Platform[Engine] = null;
+        s_ManifestPath[Engine] = null;
+        s_DownloadManager[Engine] = GetComponent<DownloadManager>();
+        s_ProjectManager[Engine] = GetComponent<IProjectManager>();
     }
 
     protected override void OnEnable()
     {
-        if (!ReferenceEquals(s_Instance, this))
+        if (!ReferenceEquals(s_Instance[Engine], this))
         {
             return;
         }
@@ -128,20 +128,20 @@ public partial class ApiManager : Behaviour
         {
             environment.bundleCache.ClearCache();
         }
-        s_Platform = PLATFORM;
+        s_Platform[Engine] = PLATFORM;
         m_ProgressFloat?.SetValue(0f);
-        s_ManifestPath = environment.dataDirectory + Path.DirectorySeparatorChar + platform + ".manifest";
+        s_ManifestPath[Engine] = environment.dataDirectory + Path.DirectorySeparatorChar + platform + ".manifest";
         m_LastKnownReachability = reachability.internetReachability;
         StartCoroutine(m_LastKnownReachability != NetworkReachability.NotReachable ? Initialize() : InitializeOffline());
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this))
+        if (ReferenceEquals(s_Instance[Engine], this))
         {
-            s_Instance = null;
-            s_DownloadManager = null;
-            s_ProjectManager = null;
+            s_Instance[Engine] = null;
+            s_DownloadManager[Engine] = null;
+            s_ProjectManager[Engine] = null;
         }
     }
 
@@ -160,9 +160,9 @@ public partial class ApiManager : Behaviour
         m_LastKnownReachability = current;
     }
 
-    public App? getSelectedApp() => s_LoadedApplication;
+    public App? getSelectedApp() => s_LoadedApplication[Engine];
 
-    public AssetBundleManifest? GetManifest() => s_AssetBundleManifest;
+    public AssetBundleManifest? GetManifest() => s_AssetBundleManifest[Engine];
 
     /// <summary>Base64 (standard alphabet, padded) of the ASCII bytes of the app's identifier.</summary>
     public string getBundleAsBase() =>
@@ -170,11 +170,11 @@ public partial class ApiManager : Behaviour
 
     public string getPlatform() => platform;
 
-    public IProjectManager? getProjectManager() => s_ProjectManager;
+    public IProjectManager? getProjectManager() => s_ProjectManager[Engine];
 
     public void handleError(string message) => Debug.LogError(message);
 
-    private DownloadEnvironment environment => (s_DownloadManager ?? throw new InvalidOperationException(
+    private DownloadEnvironment environment => (s_DownloadManager[Engine] ?? throw new InvalidOperationException(
         $"The {nameof(ApiManager)} on '{name}' needs a {nameof(DownloadManager)} on the same object.")).environment;
 
     /// <summary>The answer body of a finished request, or null after a network or HTTP error.</summary>

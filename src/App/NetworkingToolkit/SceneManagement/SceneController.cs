@@ -28,29 +28,29 @@ public class SceneController : Behaviour
 
     public string m_InitialSceneName = "";
 
-    [ThreadStatic] private static SceneController? s_Instance;
-    [ThreadStatic] private static string? s_CurrentScene;
+    private static readonly EngineLocal<SceneController?> s_Instance = new();
+    private static readonly EngineLocal<string?> s_CurrentScene = new();
 
     private static readonly WaitForEndOfFrame s_EndOfFrame = new();
 
-    public static SceneController? instance => s_Instance;
+    public static SceneController? instance => s_Instance.Value;
 
-    public static string? m_CurrentScene => s_CurrentScene;
+    public static string? m_CurrentScene => s_CurrentScene.Value;
 
     /// <summary>True while a slide is running.</summary>
     public bool isTransitioning { get; private set; }
 
     protected override void Awake()
     {
-        s_Instance = this;
-        s_CurrentScene = null;
+        s_Instance[Engine] = this;
+        s_CurrentScene[Engine] = null;
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this))
+        if (ReferenceEquals(s_Instance[Engine], this))
         {
-            s_Instance = null;
+            s_Instance[Engine] = null;
         }
     }
 
@@ -75,7 +75,7 @@ public class SceneController : Behaviour
             Debug.LogError($"The scene '{sceneName}' is not known; it is not loaded.");
             yield break;
         }
-        if (unloadPrevious && !string.IsNullOrEmpty(s_CurrentScene))
+        if (unloadPrevious && !string.IsNullOrEmpty(s_CurrentScene[Engine]))
         {
             yield return s_EndOfFrame;
             ShowScreenshot();
@@ -88,7 +88,7 @@ public class SceneController : Behaviour
             }
         }
         var operation = ExecuteLoad(sceneName, mockInEditor, type);
-        s_CurrentScene = sceneName;
+        s_CurrentScene[Engine] = sceneName;
         yield return operation;
     }
 
