@@ -13,7 +13,10 @@ namespace CityWalk.Platform.Map;
 /// read from the disk cache at once, without waiting for the tile's own download, so a cached
 /// coarser tile shows while the network is slow or absent. Tiles come from the disk cache first
 /// (read and decoded off the main thread), then from the network; downloads are stored in the
-/// cache. Work is redone only when the view changed or a tile arrived.
+/// cache. Work is redone only when the view changed or a tile arrived. Tiles are decoded where
+/// they are read or downloaded, never in a frame; a decoded tile waits in a queue and at most
+/// <see cref="SlippyMap.maxTilesShownPerFrame"/> of them are shown for the first time in one
+/// frame, so the GPU uploads of a burst of arrivals are spread over frames instead of one hitch.
 /// </summary>
 internal sealed class MapTileLayer : IDisposable
 {
@@ -31,6 +34,7 @@ internal sealed class MapTileLayer : IDisposable
     private readonly List<MeshRenderer> m_Pool = new();
     private readonly HashSet<CanonicalTileId> m_Fallbacks = new();
     private readonly List<CanonicalTileId> m_Evict = new();
+    private readonly Queue<Arrival> m_Arrivals = new();
     private int m_Loading;
     private bool m_Dirty = true;
     private bool m_Disposed;
@@ -60,6 +64,7 @@ internal sealed class MapTileLayer : IDisposable
         }
         m_Dirty = false;
         m_NextRetry = float.PositiveInfinity;
+        ShowArrivals();
         var level = m_Map.TileLevel;
         var viewport = m_Map.viewportSize;
         var extent = TileExtentProvider.Compute(m_Map.centerX, m_Map.centerY, m_Map.Zoom, level, m_Map.tileSize, viewport.X, viewport.Y);
@@ -98,6 +103,29 @@ internal sealed class MapTileLayer : IDisposable
         }
         drawnCount = used;
         Evict(frame);
+        // Tiles still queued are shown in the next frames.
+        m_Dirty |= m_Arrivals.Count > 0;
+    }
+
+    /// <summary>Number of decoded tiles waiting for their turn to be shown.</summary>
+    public int waitingCount => m_Arrivals.Count;
+
+    /// <summary>Gives at most the frame's share of the queued tiles to their entries, oldest first.</summary>
+    private void ShowArrivals()
+    {
+        var budget = Math.Max(1, m_Map.maxTilesShownPerFrame);
+        while (budget > 0 && m_Arrivals.TryDequeue(out var arrival))
+        {
+            arrival.entry.waiting = false;
+            if (arrival.entry.texture is not null || !m_Entries.TryGetValue(arrival.id, out var live) || !ReferenceEquals(live, arrival.entry))
+            {
+                arrival.texture.Dispose();
+                continue;
+            }
+            arrival.entry.texture = arrival.texture;
+            arrival.entry.failedAt = null;
+            budget--;
+        }
     }
 
     public void Dispose()
@@ -112,6 +140,10 @@ internal sealed class MapTileLayer : IDisposable
             entry.texture?.Dispose();
         }
         m_Entries.Clear();
+        while (m_Arrivals.TryDequeue(out var arrival))
+        {
+            arrival.texture.Dispose();
+        }
     }
 
     private TileEntry Touch(CanonicalTileId id, int frame)
@@ -172,7 +204,7 @@ internal sealed class MapTileLayer : IDisposable
         {
             current = current.Parent;
             var entry = Touch(current, frame);
-            if (entry.texture is not null || entry.loading)
+            if (entry.texture is not null || entry.loading || entry.waiting)
             {
                 return;
             }
@@ -200,14 +232,7 @@ internal sealed class MapTileLayer : IDisposable
                 {
                     return;
                 }
-                if (m_Disposed || entry.texture is not null || !m_Entries.TryGetValue(tile, out var live) || !ReferenceEquals(live, entry))
-                {
-                    texture.Dispose();
-                    return;
-                }
-                entry.texture = texture;
-                entry.failedAt = null;
-                m_Dirty = true;
+                Queue(tile, entry, texture);
             });
         });
     }
@@ -234,7 +259,7 @@ internal sealed class MapTileLayer : IDisposable
                 }
                 else
                 {
-                    if (levels == DescendantLevels && m_Cache is { } cache && Touch(child, frame) is { reading: false, loading: false, notInCache: false } absent)
+                    if (levels == DescendantLevels && m_Cache is { } cache && Touch(child, frame) is { reading: false, loading: false, waiting: false, notInCache: false } absent)
                     {
                         ReadFromCache(cache, child, absent);
                     }
@@ -283,7 +308,7 @@ internal sealed class MapTileLayer : IDisposable
 
     private void Request(CanonicalTileId id, TileEntry entry, float now)
     {
-        if (entry.loading || m_Loading >= m_Map.maxConcurrentLoads)
+        if (entry.loading || entry.waiting || m_Loading >= m_Map.maxConcurrentLoads)
         {
             return;
         }
@@ -361,13 +386,19 @@ internal sealed class MapTileLayer : IDisposable
     private void Arrived(CanonicalTileId id, TileEntry entry, Texture2D texture)
     {
         Finish(entry);
-        if (m_Disposed || !m_Entries.TryGetValue(id, out var current) || !ReferenceEquals(current, entry))
+        Queue(id, entry, texture);
+    }
+
+    /// <summary>Keeps a decoded tile for its turn to be shown (see <see cref="ShowArrivals"/>).</summary>
+    private void Queue(CanonicalTileId id, TileEntry entry, Texture2D texture)
+    {
+        if (m_Disposed || entry.texture is not null || !m_Entries.TryGetValue(id, out var current) || !ReferenceEquals(current, entry))
         {
             texture.Dispose();
             return;
         }
-        entry.texture = texture;
-        entry.failedAt = null;
+        entry.waiting = true;
+        m_Arrivals.Enqueue(new Arrival(id, entry, texture));
         m_Dirty = true;
     }
 
@@ -388,7 +419,7 @@ internal sealed class MapTileLayer : IDisposable
         m_Evict.Clear();
         foreach (var (id, entry) in m_Entries)
         {
-            if (entry.lastUsedFrame != frame && !entry.loading && !entry.reading)
+            if (entry.lastUsedFrame != frame && !entry.loading && !entry.reading && !entry.waiting)
             {
                 m_Evict.Add(id);
             }
@@ -413,11 +444,15 @@ internal sealed class MapTileLayer : IDisposable
         return mesh;
     }
 
+    private readonly record struct Arrival(CanonicalTileId id, TileEntry entry, Texture2D texture);
+
     private sealed class TileEntry
     {
         public Texture2D? texture;
         public bool loading;
         public bool reading;
+        /// <summary>Decoded and queued for its turn to be shown.</summary>
+        public bool waiting;
         public bool notInCache;
         public float? failedAt;
         public int lastUsedFrame;

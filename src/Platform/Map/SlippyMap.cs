@@ -61,6 +61,12 @@ public sealed partial class SlippyMap : Behaviour
     /// <summary>Tile loads (cache reads and downloads) running at once.</summary>
     public int maxConcurrentLoads = 8;
 
+    /// <summary>
+    /// Decoded tiles shown for the first time in one frame (each is uploaded to the GPU when first
+    /// drawn); the others wait for the next frames, so a burst of arrivals does not make one long frame.
+    /// </summary>
+    public int maxTilesShownPerFrame = 2;
+
     /// <summary>Seconds before a tile that failed to load is asked for again.</summary>
     public float retryFailedAfterSeconds = 10f;
 
@@ -120,6 +126,9 @@ public sealed partial class SlippyMap : Behaviour
 
     /// <summary>Decoded tiles held in memory.</summary>
     public int loadedTileCount => m_Tiles?.loadedCount ?? 0;
+
+    /// <summary>Decoded tiles waiting for their frame to be shown.</summary>
+    public int waitingTileCount => m_Tiles?.waitingCount ?? 0;
 
     /// <summary>Whether a fling is still moving the map.</summary>
     public bool isFlinging => m_FlingVelocity != Vector2.Zero;

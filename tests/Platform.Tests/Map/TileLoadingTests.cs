@@ -123,4 +123,42 @@ public sealed class TileLoadingTests : IAsyncLifetime
         Assert.InRange(rig.Map.loadedTileCount, 1, 40);
         Assert.Contains(first, t => t.IsDestroyed);
     }
+
+    [Fact]
+    public void Tiles_are_decoded_between_frames_and_a_burst_is_shown_a_few_a_frame_until_the_view_is_complete()
+    {
+        var view = FirstView();
+        using var rig = new MapRig(m_Server.template, withCache: false, configure: map =>
+        {
+            map.maxTilesShownPerFrame = 2;
+            map.maxConcurrentLoads = 64;
+        });
+        rig.Host.Step();
+
+        // No frame runs while the tiles are downloaded and decoded: each completion posted to the
+        // frame carries a finished picture, and the next frame shows two of them and keeps the rest.
+        Assert.True(SpinWait.SpinUntil(() => rig.Engine.MainThreadQueue.PendingCount >= view.Count, TimeSpan.FromSeconds(20)));
+        rig.Host.Step();
+        Assert.Equal(2, rig.Map.loadedTileCount);
+        Assert.Equal(view.Count - 2, rig.Map.waitingTileCount);
+
+        var seen = new HashSet<Texture>();
+        var frames = 1;
+        rig.Pump(() =>
+        {
+            var fresh = rig.DrawnTiles().Select(t => t.texture!).Where(seen.Add).Count();
+            Assert.InRange(fresh, 0, 2);
+            frames++;
+            return rig.DrawnTiles().Count(t => t.transform.localPosition.Y == 0f) == view.Count;
+        });
+        Assert.InRange(frames, (view.Count + 1) / 2, int.MaxValue);
+        Assert.Equal(0, rig.Map.waitingTileCount);
+        // A tile waiting for its turn is not asked for again.
+        Assert.All(view, id => Assert.Equal(1, m_Server.RequestCount(id.ToString())));
+        foreach (var tile in rig.DrawnTiles())
+        {
+            var id = CanonicalTileId.Parse(tile.texture!.name);
+            Assert.Equal(TileServer.ColorOf(id.Z, id.X, id.Y), ((Texture2D)tile.texture).GetPixel(0, 0));
+        }
+    }
 }
