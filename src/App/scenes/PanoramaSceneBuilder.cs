@@ -8,7 +8,7 @@ using Generics.Events;
 
 /// <summary>
 /// Builds "360Texture": a camera inside a sphere that carries the found POI's 360° picture on its
-/// inside and turns with the phone, the POI's audio, and a full-screen overlay for its treasure video.
+/// inside and turns with the phone and with drags, the POI's audio, and a full-screen overlay for its treasure video.
 /// </summary>
 public sealed class PanoramaSceneBuilder(TovoContainer container, IContentCache contentCache, GameEvent popEvent,
     ICompass? compass, TestAccount testAccount)
@@ -32,7 +32,8 @@ public sealed class PanoramaSceneBuilder(TovoContainer container, IContentCache 
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = Radius * 4;
         camera.backgroundColor = Color32.Black;
-        cameraObject.AddComponent<PanoramaLook>().compass = compass;
+        var look = cameraObject.AddComponent<PanoramaLook>();
+        look.compass = compass;
 
         var sphereObject = scene.CreateGameObject(SPHERE);
         var renderer = sphereObject.AddComponent<MeshRenderer>();
@@ -64,6 +65,7 @@ public sealed class PanoramaSceneBuilder(TovoContainer container, IContentCache 
         sphere.cameraPlaneVideoPlayer = player;
         sphere.debugPanel = debug.gameObject;
         sphere.onPop = popEvent;
+        look.drag = sphere.drag;
     }
 
     /// <summary>A UV sphere whose picture is seen from inside: longitude runs along u, latitude along v (top at v = 0).</summary>

@@ -36,7 +36,7 @@ public sealed partial class ZoomableMapSceneBuilder
     private void BuildWalkScreens(Scene scene, List<GameObject> roots)
     {
         var canvas = ScreenCanvas(scene, WALK_SCREENS, 19, roots);
-        var push = m_Assets.Get<GameEvent>(SceneStackBuilder.PUSH_EVENT_ASSET);
+        var push = ViewRequests(canvas.transform);
         var testAccount = new TestAccount(m_Options.testAccountEmail);
         BuildPoiPanel(canvas.transform, push, testAccount);
         BuildCompassPanel(canvas.transform, push, testAccount);
@@ -100,6 +100,18 @@ public sealed partial class ZoomableMapSceneBuilder
         chest.Clear();
         compass.TreasureHuntPanel?.SetActive(false);
         chest.animator?.SetBool(TreasureChestController.OPEN, false);
+    }
+
+    /// <summary>The walk's panels ask for their views through a stand-in that answers for an AR view the app lacks.</summary>
+    private GameEvent ViewRequests(Transform parent)
+    {
+        var requests = new GameEvent();
+        var listener = Listen(parent, "ArViewStandIn", requests);
+        var standIn = listener.gameObject.AddComponent<ArViewStandIn>();
+        standIn.container = m_Container;
+        standIn.OnPush = m_Assets.Get<GameEvent>(SceneStackBuilder.PUSH_EVENT_ASSET);
+        listener.StringResponse.AddListener(standIn.Open);
+        return requests;
     }
 
     private void BuildPoiPanel(Transform parent, GameEvent push, TestAccount testAccount)

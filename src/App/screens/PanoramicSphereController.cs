@@ -1,6 +1,5 @@
 using System.Collections;
 using CityWalk.Engine;
-using CityWalk.Engine.Input;
 using CityWalk.Engine.Media;
 using CityWalk.Engine.UI;
 using Generics.Events;
@@ -8,7 +7,7 @@ using Generics.Events;
 /// <summary>
 /// The panorama view of a found POI: its 360° picture on the inside of the sphere, its audio, and
 /// on the first tap the POI marked found, its treasure video played full screen if it has one,
-/// then back to the map.
+/// then back to the map. A tap is a touch lifted without dragging: a drag turns the view instead.
 /// </summary>
 public class PanoramicSphereController : Behaviour
 {
@@ -17,6 +16,9 @@ public class PanoramicSphereController : Behaviour
     public VideoPlayer? cameraPlaneVideoPlayer;
     public GameObject? debugPanel;
     public GameEvent? onPop;
+
+    /// <summary>Tells the tap from a drag that turns the view; a finger that drags does not tap.</summary>
+    public PanoramaDrag drag = new();
 
     /// <summary>The app's services: cached files, and who counts as the test account.</summary>
     public IContentCache? contentCache;
@@ -127,11 +129,8 @@ public class PanoramicSphereController : Behaviour
 
     private bool Tapped()
     {
-        if (Input.touchCount > 0)
-        {
-            return Input.GetTouch(0).phase == TouchPhase.Began;
-        }
-        return Input.pointerDown;
+        drag.Track(Input, Time.frameCount);
+        return drag.tapped;
     }
 
     public void poiFound()

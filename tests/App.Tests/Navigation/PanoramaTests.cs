@@ -97,6 +97,50 @@ public sealed class PanoramaTests : IDisposable
         Assert.Null(sphere.t);
     }
 
+    private void Drag(Vector2 from, Vector2 by, int steps = 5)
+    {
+        m_Popups.Driver.Input.TouchDown(0, from);
+        m_Popups.Host.Step();
+        for (var i = 1; i <= steps; i++)
+        {
+            m_Popups.Driver.Input.TouchMove(0, from + by * i / steps);
+            m_Popups.Host.Step();
+        }
+        m_Popups.Driver.Input.TouchUp(0, from + by);
+        m_Popups.Host.Step();
+    }
+
+    [Fact]
+    public void A_drag_turns_the_view_on_top_of_the_heading_within_the_pitch_limit_and_is_no_tap()
+    {
+        var sphere = Open();
+        m_Device.SetHeading(90);
+        m_Device.Advance(0.1);
+        m_Popups.Host.Step();
+        var look = m_Popups.Host.Engine.FindObjectOfType<PanoramaLook>()!;
+        Assert.Equal(90f, Mathf.ToEulerAngles(look.transform.localRotation).Y, 0.5f);
+
+        // 200 px to the left looks 30° further right; 100 px down raises the view 15°.
+        Drag(new Vector2(300, 400), new Vector2(-200, 100));
+        var turned = Mathf.ToEulerAngles(look.transform.localRotation);
+        Assert.Equal(120f, turned.Y, 0.5f);
+        Assert.Equal(-15f, Mathf.DeltaAngle(0, turned.X), 0.5f);
+        Assert.False(m_Poi.wasFound);
+        Assert.Equal(0, m_Pops);
+
+        m_Device.SetHeading(0);
+        m_Device.Advance(0.1);
+        Drag(new Vector2(300, 100), new Vector2(0, 2000));
+        var raised = Mathf.ToEulerAngles(look.transform.localRotation);
+        Assert.Equal(30f, raised.Y, 0.5f);
+        Assert.Equal(-sphere.drag.pitchLimit, Mathf.DeltaAngle(0, raised.X), 0.5f);
+
+        // A finger that wanders less than the threshold still taps.
+        Drag(new Vector2(300, 400), new Vector2(6, 0));
+        Assert.True(m_Poi.wasFound);
+        Assert.Equal(1, m_Pops);
+    }
+
     [Fact]
     public void A_picture_that_cannot_be_loaded_is_logged_and_a_tap_still_marks_found_and_pops()
     {
