@@ -44,6 +44,11 @@ public class RouteDownloadController : Behaviour
         get => _routeObject;
         set
         {
+            if (!ReferenceEquals(value, _routeObject))
+            {
+                // The bar shows the download of the route shown, not of the one before it.
+                SetProgress(0);
+            }
             _routeObject = value;
             container?.SetSelectedRoute(value);
         }
@@ -171,6 +176,7 @@ public class RouteDownloadController : Behaviour
             owner.deleteRouteDependencies(route, () =>
             {
                 startPanel?.SetActive(false);
+                SetProgress(0);
                 PopupController.cancel();
             });
         });
@@ -196,6 +202,7 @@ public class RouteDownloadController : Behaviour
     {
         if (ok && aborted)
         {
+            SetProgress(0);
             PopupController.cancel();
         }
         else if (ok)
@@ -205,6 +212,8 @@ public class RouteDownloadController : Behaviour
         }
         else
         {
+            // A bar left part-filled would read as a download that is still there.
+            SetProgress(0);
             PopupController.populateDismiss(PopupType.MessageDismissable, Translate("error_download"), "OK", null);
         }
     }

@@ -82,11 +82,13 @@ public class RouteDownloadScreenTests(ScreenFixture fixture) : IClassFixture<Scr
     }
 
     [Fact]
-    public void Deleting_a_downloaded_route_hides_the_start_panel()
+    public void Deleting_a_downloaded_route_hides_the_start_panel_and_empties_the_progress_bar()
     {
         using var rig = Launch();
         rig.Tap("DownloadButton");
         DownloadWithSizeQuestion(rig);
+        var bar = rig.Map.routeDownload.routeDownloadProgress!;
+        Assert.Equal(1f, bar.fillAmount);
 
         rig.Tap("DeleteButton");
         Assert.Equal(ScreenFixture.Dutch["are_you_sure_you_want_to_delete"], rig.Message());
@@ -95,6 +97,7 @@ public class RouteDownloadScreenTests(ScreenFixture fixture) : IClassFixture<Scr
         Assert.False(rig.IsShown("StartPanel"));
         Assert.False(Cached(rig));
         Assert.False(rig.Popups().IndeterminateDialog!.activeSelf);
+        Assert.Equal(0f, bar.fillAmount);
     }
 
     [Fact]
@@ -172,5 +175,6 @@ public class RouteDownloadAbortTests(SlowMediaFixture fixture) : IClassFixture<S
         Assert.False(rig.Map.routeDownload.routeObject!.isCached(rig.App.root.contentCache));
         Assert.False(rig.IsShown("StartPanel"));
         Assert.False(rig.Popups().DownloadProgressDialog!.activeSelf);
+        Assert.Equal(0f, rig.Map.routeDownload.routeDownloadProgress!.fillAmount);
     }
 }
