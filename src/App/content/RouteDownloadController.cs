@@ -70,6 +70,10 @@ public class RouteDownloadController : Behaviour
         FetchRouteInfo(route, (cached, _) =>
         {
             startPanel?.SetActive(cached);
+            if (routeDownloadProgress is not null)
+            {
+                routeDownloadProgress.fillAmount = cached ? 1 : 0;
+            }
             controller?.OnShowRoute();
         });
     }

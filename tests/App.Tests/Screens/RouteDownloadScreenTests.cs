@@ -46,6 +46,22 @@ public class RouteDownloadScreenTests(ScreenFixture fixture) : IClassFixture<Scr
     }
 
     [Fact]
+    public void A_route_already_on_the_phone_shows_a_full_bar_beside_its_start_button()
+    {
+        var data = fixture.Service.NewDataDirectory();
+        using (var first = Launch(data))
+        {
+            first.Tap("DownloadButton");
+            DownloadWithSizeQuestion(first);
+        }
+
+        using var again = Launch(data);
+        again.Until(() => again.IsShown("StartPanel"));
+
+        Assert.Equal(1f, again.Map.routeDownload.routeDownloadProgress!.fillAmount);
+    }
+
+    [Fact]
     public void On_mobile_data_the_download_asks_first_whether_to_use_it()
     {
         using var rig = Launch();
