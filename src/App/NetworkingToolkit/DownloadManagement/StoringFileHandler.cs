@@ -11,8 +11,6 @@ namespace Quillon.NetworkingToolkit.DownloadManagement;
 /// </summary>
 public sealed class StoringFileHandler : DownloadHandler
 {
-    private const int BufferSize = 64 * 1024;
-
     private FileStream? m_Stream;
     private string? m_TemporaryPath;
     private volatile string? m_CompletedTemporaryPath;
@@ -36,7 +34,10 @@ public sealed class StoringFileHandler : DownloadHandler
         var directory = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(directory);
         m_TemporaryPath = TemporaryDownloadFile.For(path);
-        m_Stream = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
+        // Unbuffered: the transfer hands over chunks of up to 64 KiB already, and the stream's own
+        // 64 KiB buffer per file (19 MB over a batch of 300 files) set off the garbage collections
+        // whose pauses stalled the main thread mid-download.
+        m_Stream = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
         return ValueTask.CompletedTask;
     }
 
