@@ -146,26 +146,44 @@ public class OfflineRouteProvider : AbstractRouteProvider
         yield return null;
         var cache = Cache;
         // The same set the online provider downloads: route, retailer and discount images.
-        var images = app.themes.SelectMany(t => t.routes).Select(r => r.image)
-            .Concat(app.retailers.Select(r => r.image))
-            .Concat(app.retailers.Select(r => r.discount.image))
-            .Where(i => i.url.Length > 0)
+        var urls = app.themes.SelectMany(t => t.routes).Select(r => r.image.url)
+            .Concat(app.retailers.Select(r => r.image.url))
+            .Concat(app.retailers.Select(r => r.discount.image.url))
+            .Where(url => url.Length > 0)
             .ToList();
+        // A file check is a wait on the file system, not work: they run side by side on every
+        // core, this thread taking its share, a slice at a time between the frame checks.
         var budget = new FrameBudget();
-        foreach (var image in images)
+        for (var first = 0; first < urls.Count; first += ImageCheckSlice)
         {
             if (budget.IsSpent)
             {
                 yield return null;
                 budget.NextFrame();
             }
-            if (!cache.FileExists(cache.ToLocalFile(image.url)))
+            if (!AllFilesExist(cache, urls, first, Math.Min(urls.Count, first + ImageCheckSlice)))
             {
                 onComplete(false, false);
                 yield break;
             }
         }
         onComplete(true, false);
+    }
+
+    private const int ImageCheckSlice = 1_000;
+
+    private static bool AllFilesExist(IContentCache cache, IReadOnlyList<string> urls, int from, int to)
+    {
+        var missing = false;
+        Parallel.For(from, to, (i, loop) =>
+        {
+            if (!cache.FileExists(cache.ToLocalFile(urls[i])))
+            {
+                missing = true;
+                loop.Stop();
+            }
+        });
+        return !missing;
     }
 
     public override IEnumerator getRoutesForUser(User user, Action<bool, bool> onComplete)
