@@ -101,6 +101,7 @@ public class OfflineRouteProvider : AbstractRouteProvider
         yield return null;
         var ok = true;
         var handled = new HashSet<int>();
+        var pending = new List<RouteObject>();
         var budget = new FrameBudget();
         foreach (var route in app.themes.SelectMany(t => t.routes).ToList())
         {
@@ -113,24 +114,44 @@ public class OfflineRouteProvider : AbstractRouteProvider
             // has no starting point, which is no missing answer.
             if (StartsAtFirstPoi(route))
             {
+                ok &= ReadStartingPoints(pending);
                 yield return getDetailsForRoute(app, route, (_, _) => StartAtFirstPoi(route), true, null, null, null);
                 continue;
             }
             // One answer per id; its URL is made only for the first route with it.
-            if (!handled.Add(route.route.startingpoint_id))
+            if (handled.Add(route.route.startingpoint_id))
             {
-                continue;
+                pending.Add(route);
             }
-            var url = Urls.StartingPoint(route.route.startingpoint_id);
-            var text = Answers.GetText(url);
-            if (text.Length == 0 || !TryReadStartingPoint(text, url, out var point))
+            if (pending.Count == StartingPointSlice)
+            {
+                ok &= ReadStartingPoints(pending);
+            }
+        }
+        ok &= ReadStartingPoints(pending);
+        onComplete(ok, false);
+    }
+
+    // Answers read from the store together; a slice takes a few milliseconds.
+    private const int StartingPointSlice = 250;
+
+    /// <summary>Gives the routes their starting points, read together, and empties the list; false when an answer is missing or unreadable.</summary>
+    private bool ReadStartingPoints(List<RouteObject> routes)
+    {
+        var urls = routes.Select(r => Urls.StartingPoint(r.route.startingpoint_id)).ToList();
+        var texts = Answers.GetTexts(urls);
+        var ok = true;
+        for (var i = 0; i < routes.Count; i++)
+        {
+            if (texts[i].Length == 0 || !TryReadStartingPoint(texts[i], urls[i], out var point))
             {
                 ok = false;
                 continue;
             }
-            route.route.startingpoint = point;
+            routes[i].route.startingpoint = point;
         }
-        onComplete(ok, false);
+        routes.Clear();
+        return ok;
     }
 
     public override IEnumerator getRetailers(TovoApp app, Action<bool, bool> onComplete)

@@ -175,6 +175,41 @@ public sealed class Preferences : IDisposable
     public string GetString(string key, string defaultValue = "") =>
         TryRead(key, PreferenceKind.String, out var value) ? value.Text! : defaultValue;
 
+    /// <summary>
+    /// The strings under several keys, in their order (<paramref name="defaultValue"/> for a key
+    /// without a string): the keys not yet in memory are all read in one look at the file, not one
+    /// each, which is what hundreds of small answers read together need.
+    /// </summary>
+    public string[] GetStrings(IReadOnlyList<string> keys, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        foreach (var key in keys)
+        {
+            ArgumentNullException.ThrowIfNull(key, nameof(keys));
+        }
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            var reading = PreferencesDatabase.BeginRead(m_Connection);
+            try
+            {
+                var texts = new string[keys.Count];
+                for (var i = 0; i < texts.Length; i++)
+                {
+                    texts[i] = TryRead(keys[i], PreferenceKind.String, out var value) ? value.Text! : defaultValue;
+                }
+                return texts;
+            }
+            finally
+            {
+                if (reading)
+                {
+                    PreferencesDatabase.EndRead(m_Connection);
+                }
+            }
+        }
+    }
+
     public int GetInt(string key, int defaultValue = 0) =>
         TryRead(key, PreferenceKind.Int, out var value) ? value.Int : defaultValue;
 

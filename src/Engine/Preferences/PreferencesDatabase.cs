@@ -123,6 +123,23 @@ internal static class PreferencesDatabase
             ? (PreferenceKind)stored
             : throw new InvalidDataException($"Preference '{key}' has an unknown kind {stored}.");
 
+    /// <summary>
+    /// Opens one read transaction for the lookups that follow, so they share its start instead of
+    /// each beginning its own; false when the connection is already in a transaction.
+    /// </summary>
+    public static bool BeginRead(SqliteConnection connection)
+    {
+        if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
+        {
+            return false;
+        }
+        SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(connection.Handle, "BEGIN;"), connection.Handle);
+        return true;
+    }
+
+    public static void EndRead(SqliteConnection connection) =>
+        SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(connection.Handle, "COMMIT;"), connection.Handle);
+
     public static SqliteCommand PrepareDelete(SqliteConnection connection)
     {
         var command = connection.CreateCommand();
