@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using CityWalk.Engine.Assets.Bundles;
@@ -5,6 +6,7 @@ using CityWalk.Engine.Device;
 using CityWalk.Engine.Hosting;
 using CityWalk.Engine.Net;
 using CityWalk.Engine.Preferences;
+using CityWalk.Engine.Routines;
 using CityWalk.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -72,7 +74,31 @@ public class RouteDownloadBenchmarks
         m_Manager.environment = new DownloadEnvironment(m_Web, m_Preferences, bundles, m_DataDirectory, "nl.citywalk.bench", m_Host.Engine.Log);
         // As the app wiring does; by the time a route's download can be tapped it is long done.
         DownloadCodeWarmup.Start().GetAwaiter().GetResult();
-        m_Host.Step(AppFramesBeforeTheTap);
+        RunTheAppBeforeTheTap();
+    }
+
+    /// <summary>
+    /// What every start of the app has done before a download can be tapped: frames, routines
+    /// and a request to the service (an offline start tries one too). Without it the tap's frame
+    /// would also compile the engine's own frame loop and routines, which no user meets there.
+    /// </summary>
+    private void RunTheAppBeforeTheTap()
+    {
+        var answered = false;
+        m_Manager.StartCoroutine(AskTheService(() => answered = true));
+        for (var frame = 0; frame < AppFramesBeforeTheTap || !answered; frame++)
+        {
+            m_Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private IEnumerator AskTheService(Action answered)
+    {
+        using var request = m_Web.Get($"{m_BaseUrl}/media/0.bin");
+        yield return request.SendWebRequest();
+        yield return new WaitForEndOfFrame();
+        answered();
     }
 
     [GlobalCleanup]
