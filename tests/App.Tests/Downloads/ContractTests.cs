@@ -187,8 +187,11 @@ public sealed class ContractTests : ServedDownloadTests
     }
 
     [Fact]
-    public void FilesArePlacedAndStampedOnlyOnceEveryTransferOfTheirJobHasEndedAndOnlyThenIsProgressFull()
+    public void FilesReplaceTheOldOnesAndAreStampedOnlyOnceEveryTransferOfTheirJobHasEndedAndOnlyThenIsProgressFull()
     {
+        var old = m_Fixture.CacheFile("/w/quick.bin");
+        old.Directory!.Create();
+        File.WriteAllText(old.FullName, "old content");
         var job = m_Fixture.Files(true,
             ("/w/quick.bin", Sized("/f/4000/w/quick.bin", 4000)),
             ("/w/held.bin", Sized("/hold/late/1000/1000/w/held.bin", 2000)));
@@ -198,7 +201,7 @@ public sealed class ContractTests : ServedDownloadTests
         var batch = m_Fixture.Start([job], verified: true);
         m_Fixture.Pump(() => quick.isDone && m_Server.IsHeld("late") && batch.progress.Count > 0, "the quick file's body and the other's first half");
         m_Fixture.host.Step(3);
-        Assert.False(m_Fixture.CacheFile("/w/quick.bin").Exists);
+        Assert.Equal("old content", File.ReadAllText(old.FullName));
         Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/f/4000/w/quick.bin")));
 
         // The store is held, so the job's files wait for their stamps with every byte in.

@@ -99,8 +99,9 @@ public abstract partial class Job
     /// <summary>
     /// Downloads <paramref name="request"/> into <paramref name="file"/>. The body is written under a
     /// temporary name and moved into place only when complete, so an interrupted or failed transfer
-    /// never leaves a file under the target name. A failure other than an abort stops the job's
-    /// other transfers.
+    /// never leaves a file under the target name. A file already there stays until the new one
+    /// replaces it in one rename; a transfer that fails or is aborted removes it. A failure other
+    /// than an abort stops the job's other transfers.
     /// </summary>
     /// <param name="alsoStore">
     /// Further store writes of the kind, made with the file's own download time once the file is
@@ -109,32 +110,9 @@ public abstract partial class Job
     public IEnumerator streamToStorage(FileInfo file, WebRequest request, Action<bool> result,
         Action<WebRequest, ulong>? percentage, Action? alsoStore = null)
     {
-        // Making the folder and removing the old file touch the disk, which under load takes
-        // milliseconds per file: off the main thread, so a batch of hundreds holds up no frame.
-        var prepared = m_Manager.Engine.MainThreadQueue.RunInBackground(() =>
+        if (!environment.IsInsideDataDirectory(file))
         {
-            if (!environment.IsInsideDataDirectory(file))
-            {
-                throw new IOException($"Refusing to write {file.FullName}: it is outside the data directory {environment.dataDirectory}");
-            }
-            file.Directory!.Create();
-            file.Refresh();
-            if (file.Exists)
-            {
-                file.Delete();
-            }
-        });
-        while (!prepared.IsCompleted)
-        {
-            yield return null;
-        }
-        if (prepared.Exception?.InnerException is { } failure)
-        {
-            if (failure is not (IOException or UnauthorizedAccessException or InvalidOperationException))
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-            }
-            m_Manager.Debug.LogError(failure.Message);
+            m_Manager.Debug.LogError($"Refusing to write {file.FullName}: it is outside the data directory {environment.dataDirectory}");
             result(false);
             yield break;
         }
