@@ -265,6 +265,33 @@ public sealed class ContractTests : ServedDownloadTests
     }
 
     [Fact]
+    public void ABodyThatArrivesAfterAnAbortThatFoundNothingToStoreIsNeitherPlacedNorStampedAfterTheBatchReported()
+    {
+        var job = m_Fixture.Files(true,
+            ("/r/racing.bin", Sized("/hold/racing/1000/1000/r/racing.bin", 2000)),
+            ("/r/held.bin", Sized("/hold/held/1000/1000/r/held.bin", 2000)));
+        var racing = job.GetContentRequests().Single(request => request.url.Contains("/r/racing.bin"));
+
+        var batch = m_Fixture.Start([job], verified: true);
+        m_Fixture.Pump(() => m_Server.IsHeld("racing") && m_Server.IsHeld("held"), "both transfers under way");
+        // The body is whole and its completion posted, but the main thread has not seen it when the abort comes.
+        m_Server.Release("racing", finish: true);
+        Assert.True(SpinWait.SpinUntil(() => m_Fixture.host.Engine.MainThreadQueue.PendingCount > 0, TimeSpan.FromSeconds(30)));
+        Assert.False(racing.isDone);
+        m_Fixture.manager.abort();
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+        m_Fixture.Settle();
+        m_Fixture.Pump(() => m_Fixture.host.Engine.MainThreadQueue.BackgroundCount == 0, "any store step to end");
+        m_Fixture.host.Step(2);
+
+        Assert.Equal((true, true), batch.Single());
+        Assert.True(job.isDone());
+        Assert.False(m_Fixture.CacheFile("/r/racing.bin").Exists);
+        Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/hold/racing/1000/1000/r/racing.bin")));
+        Assert.Empty(m_Fixture.StrayFiles());
+    }
+
+    [Fact]
     public void AFileThatCannotBeMovedIntoPlaceFailsItsJobWithoutAStampWhileItsSiblingIsStored()
     {
         // A folder under the file's name, with something in it, cannot be replaced by the file.

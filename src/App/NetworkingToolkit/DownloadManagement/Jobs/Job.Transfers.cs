@@ -149,12 +149,13 @@ public abstract partial class Job
     }
 
     /// <summary>
-    /// A body that arrived whole waits for the job's store step; one that arrives after that step
-    /// began (a transfer that ended as the job was aborted) is not stored.
+    /// A body that arrived whole waits for the job's store step; one that arrives after the job
+    /// was aborted (a transfer that ended as the abort came) is not stored: the abort's store step
+    /// began without it, or, when there was nothing to store, the job already finished.
     /// </summary>
     private void Downloaded(DownloadedFiles.File file)
     {
-        if (!m_StoreStarted)
+        if (!m_StoreStarted && !m_Aborted)
         {
             m_Downloaded.Add(file);
             return;
