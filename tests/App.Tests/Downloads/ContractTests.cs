@@ -292,6 +292,47 @@ public sealed class ContractTests : ServedDownloadTests
     }
 
     [Fact]
+    public void AnAbortWhileAJobOnlyStoresWhatAllItsTransfersBroughtLeavesItsSuccessAlone()
+    {
+        var job = m_Fixture.Files(true,
+            ("/z/one.bin", Sized("/f/3000/z/one.bin", 3000)),
+            ("/z/two.bin", Sized("/f/0/z/two.bin", 0)));
+        var requests = job.GetContentRequests().ToArray();
+
+        using var storeHeld = new ManualResetEventSlim();
+        using var storeReleased = new ManualResetEventSlim();
+        var holder = Task.Run(() => m_Fixture.preferences.WriteTogether(() =>
+        {
+            storeHeld.Set();
+            storeReleased.Wait();
+        }));
+        DownloadFixture.Batch batch;
+        try
+        {
+            storeHeld.Wait();
+            batch = m_Fixture.Start([job], verified: true);
+            m_Fixture.Pump(() => requests.All(request => request.isDone), "every body");
+            m_Fixture.host.Step(2);
+            Assert.False(job.isDone());
+            // Every transfer has ended: nothing is left to stop, the files are being made durable.
+            m_Fixture.manager.abort();
+        }
+        finally
+        {
+            storeReleased.Set();
+            holder.Wait();
+        }
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+
+        Assert.Equal((true, false), batch.Single());
+        Assert.False(job.isAborted());
+        Assert.Equal(100, batch.progress[^1]);
+        Assert.Equal(DownloadServer.Pattern(3000), File.ReadAllBytes(m_Fixture.CacheFile("/z/one.bin").FullName));
+        Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/f/3000/z/one.bin")));
+        Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/f/0/z/two.bin")));
+    }
+
+    [Fact]
     public void AFileThatCannotBeMovedIntoPlaceFailsItsJobWithoutAStampWhileItsSiblingIsStored()
     {
         // A folder under the file's name, with something in it, cannot be replaced by the file.

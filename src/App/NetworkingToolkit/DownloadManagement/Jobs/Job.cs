@@ -132,10 +132,15 @@ public abstract partial class Job
     /// <summary>
     /// Stops the job: every request still running is aborted and the lists are emptied. The files
     /// that had arrived whole are stored all the same (as a file finished before the abort
-    /// always was); until they are, the job is not done.
+    /// always was); until they are, the job is not done. A job already storing them has no
+    /// transfer left to stop, so an abort then leaves it, and its result, alone.
     /// </summary>
     public void abort()
     {
+        if (m_StoreStarted)
+        {
+            return;
+        }
         m_Aborted = true;
         if (!StoreDownloadedFiles())
         {
