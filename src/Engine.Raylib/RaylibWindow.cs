@@ -9,6 +9,8 @@ namespace CityWalk.Engine.Raylib;
 /// The desktop window that is the phone. The phone's screen is rendered off screen at its own
 /// resolution, then shown scaled inside a phone frame beside the simulator panel; captures read
 /// that off-screen picture, so they are exactly the phone's pixels and stay valid after the swap.
+/// The window paces its frames itself (raylib's own limit is off), so the time a frame worked and
+/// the time it waited for its turn are both measured, not inferred.
 /// Only one window can exist per process (raylib keeps one GL context).
 /// </summary>
 public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
@@ -22,7 +24,6 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     private int m_ScreenHeight;
     private readonly System.Diagnostics.Stopwatch m_SinceFrame = System.Diagnostics.Stopwatch.StartNew();
     private bool m_Disposed;
-    private long m_LastPresentEnd;
     private string? m_WindowCapturePath;
 
     private RaylibWindow(WindowOptions options)
@@ -76,7 +77,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         GlfwInputTap.TryInstall();
-        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        // Frames are paced by Present and Idle, which know what they waited.
+        Raylib_cs.Raylib.SetTargetFPS(0);
         Raylib_cs.Raylib.SetWindowMinSize(480, 360);
         window = new RaylibWindow(options);
         error = "";
@@ -152,13 +154,16 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
     }
 
-    /// <summary>Seconds the last <see cref="Present"/> worked, without the wait for the next frame's turn.</summary>
+    /// <summary>Seconds the last <see cref="Present"/> worked (drawing the window and swapping), without the wait for the next frame's turn.</summary>
     public double LastPresentSeconds { get; private set; }
 
-    /// <summary>Seconds the last <see cref="Present"/> waited for the next frame's turn (the frame-rate limit).</summary>
+    /// <summary>Seconds the last <see cref="Present"/> or <see cref="Idle"/> waited for the next frame's turn (the frame-rate limit).</summary>
     public double LastWaitSeconds { get; private set; }
 
-    /// <summary>Shows the phone (frame and screen) and whatever <paramref name="drawPanel"/> draws beside it, then swaps.</summary>
+    /// <summary>
+    /// Shows the phone (frame and screen) and whatever <paramref name="drawPanel"/> draws beside it,
+    /// swaps, waits for the next frame's turn and reads the window's events.
+    /// </summary>
     public void Present(Action<Rectangle>? drawPanel = null)
     {
         Draws++;
@@ -169,15 +174,9 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
         finally
         {
-            var end = System.Diagnostics.Stopwatch.GetTimestamp();
-            // raylib waits inside EndDrawing until a frame's time has passed since it last returned:
-            // that wait is idle time, not presenting, so it is taken out.
-            var waited = m_Options.TargetFps > 0 && m_LastPresentEnd != 0
-                ? Math.Clamp((m_LastPresentEnd - start) / (double)System.Diagnostics.Stopwatch.Frequency + 1.0 / m_Options.TargetFps, 0, (end - start) / (double)System.Diagnostics.Stopwatch.Frequency)
-                : 0;
-            LastPresentSeconds = (end - start) / (double)System.Diagnostics.Stopwatch.Frequency - waited;
-            LastWaitSeconds = waited;
-            m_LastPresentEnd = end;
+            LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            WaitForTurn();
+            Raylib_cs.Raylib.PollInputEvents();
         }
     }
 
@@ -219,28 +218,35 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
                 Raylib_cs.Raylib.UnloadImage(image);
             }
         }
-        Raylib_cs.Raylib.EndDrawing();
-        m_SinceFrame.Restart();
+        // What raylib's EndDrawing does, without its frame-rate wait (WaitForTurn) and its F12 screenshot key.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.SwapScreenBuffer();
     }
 
     /// <summary>
-    /// A frame with nothing to draw: the window's events are read (as swapping would) and the
-    /// thread sleeps until the next frame is due at the target frame rate (without a target, it
-    /// does not wait).
+    /// A frame with nothing to draw: the thread sleeps until the next frame is due at the target
+    /// frame rate, then the window's events are read (as presenting would).
     /// </summary>
     public void Idle()
     {
+        WaitForTurn();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.PollInputEvents();
         LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>Sleeps until a frame's time at the target rate has passed since the last frame's turn came (without a target, not at all).</summary>
+    private void WaitForTurn()
+    {
         LastWaitSeconds = 0;
         if (m_Options.TargetFps > 0)
         {
             var due = 1.0 / m_Options.TargetFps - m_SinceFrame.Elapsed.TotalSeconds;
             if (due > 0)
             {
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib_cs.Raylib.WaitTime(due);
-                LastWaitSeconds = due;
+                LastWaitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
             }
         }
         m_SinceFrame.Restart();
