@@ -1,4 +1,5 @@
 using CityWalk.Commands;
+using CityWalk.Engine.Preferences;
 using CityWalk.Engine.Raylib;
 
 namespace CityWalk.WindowBench;
@@ -6,7 +7,8 @@ namespace CityWalk.WindowBench;
 /// <summary>
 /// The demo app in a real window for the window benchmarks: its embedded services and phone on
 /// a fresh data folder (removed again on dispose), stepped until the map is shown, with the real
-/// mouse parked in the window's corner so it touches neither phone nor panel.
+/// mouse parked in the window's corner so it touches neither phone nor panel. The phone is one
+/// whose one-time tutorial was already seen, so the map is what the window shows.
 /// </summary>
 public sealed class AppInWindow : IDisposable
 {
@@ -36,9 +38,15 @@ public sealed class AppInWindow : IDisposable
         AppSession? session = null;
         try
         {
+            var phone = Path.Combine(data, "phone");
+            Directory.CreateDirectory(phone);
+            using (var preferences = Preferences.OpenInDirectory(phone))
+            {
+                preferences.SetInt(TutorialController.SHOW_TUTORIAL_KEY, 1);
+            }
             session = AppSession.Start(new AppLaunchOptions
             {
-                DataDirectory = Path.Combine(data, "phone"),
+                DataDirectory = phone,
                 ServiceDataDirectory = Path.Combine(data, "services"),
                 ServicePort = 0,
             }, host!.Engine, host.Simulator);
