@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using CityWalk.Engine.Assets.Bundles;
@@ -5,6 +6,7 @@ using CityWalk.Engine.Device;
 using CityWalk.Engine.Hosting;
 using CityWalk.Engine.Net;
 using CityWalk.Engine.Preferences;
+using CityWalk.Engine.Routines;
 using CityWalk.TestSupport;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -22,14 +24,18 @@ namespace CityWalk.Benchmarks;
 /// disk, renamed) and records the batch's 600 download times in one synced commit: the least a
 /// durable download can do. The engine run starts with the tap on "download" inside a frame and
 /// records how long every frame from that one on kept the main thread busy; the figures are
-/// printed at the end ("main thread per frame"). Every iteration does the same work: the stored
-/// download times are removed before it (outside the measurement), so none is skipped as unchanged.
+/// printed at the end ("main thread per frame"), with the worst frame of the process's first
+/// download on its own: the one a user meets first. Before it the engine has run frames and the
+/// download code's warm-up has finished, as in the app, whose map is on screen well before a
+/// route's download can be tapped. Every iteration does the same work: the stored download times
+/// are removed before it (outside the measurement), so none is skipped as unchanged.
 /// </summary>
 [MemoryDiagnoser]
 public class RouteDownloadBenchmarks
 {
     private const int FileCount = 300;
     private const int FileSize = 32 * 1024;
+    private const int AppFramesBeforeTheTap = 60;
 
     private static readonly byte[] s_Body = CreateBody();
 
@@ -42,6 +48,7 @@ public class RouteDownloadBenchmarks
     private WebRequestService m_Web = null!;
     private DownloadManager m_Manager = null!;
     private readonly List<double> m_FrameMicroseconds = [];
+    private double m_FirstDownloadWorstMicroseconds = -1;
     private int m_StoreRound;
 
     [GlobalSetup]
@@ -65,6 +72,33 @@ public class RouteDownloadBenchmarks
         var bundles = new BundleCache(BundleCache.DefaultDirectory(m_DataDirectory), m_Web, m_Host.Engine.MainThreadQueue);
         m_Manager = m_Host.Engine.CreateGameObject("GameControl").AddComponent<DownloadManager>();
         m_Manager.environment = new DownloadEnvironment(m_Web, m_Preferences, bundles, m_DataDirectory, "nl.citywalk.bench", m_Host.Engine.Log);
+        // As the app wiring does; by the time a route's download can be tapped it is long done.
+        DownloadCodeWarmup.Start().GetAwaiter().GetResult();
+        RunTheAppBeforeTheTap();
+    }
+
+    /// <summary>
+    /// What every start of the app has done before a download can be tapped: frames, routines
+    /// and a request to the service (an offline start tries one too). Without it the tap's frame
+    /// would also compile the engine's own frame loop and routines, which no user meets there.
+    /// </summary>
+    private void RunTheAppBeforeTheTap()
+    {
+        var answered = false;
+        m_Manager.StartCoroutine(AskTheService(() => answered = true));
+        for (var frame = 0; frame < AppFramesBeforeTheTap || !answered; frame++)
+        {
+            m_Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    private IEnumerator AskTheService(Action answered)
+    {
+        using var request = m_Web.Get($"{m_BaseUrl}/media/0.bin");
+        yield return request.SendWebRequest();
+        yield return new WaitForEndOfFrame();
+        answered();
     }
 
     [GlobalCleanup]
@@ -75,7 +109,7 @@ public class RouteDownloadBenchmarks
             var sorted = m_FrameMicroseconds.Order().ToArray();
             Console.WriteLine($"// main thread per frame during the engine batch, from the tap: mean {sorted.Average():0.0} µs, " +
                 $"median {sorted[sorted.Length / 2]:0.0} µs, p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} µs, " +
-                $"max {sorted[^1]:0.0} µs over {sorted.Length} frames");
+                $"max {sorted[^1]:0.0} µs over {sorted.Length} frames; worst frame of the first download {m_FirstDownloadWorstMicroseconds:0.0} µs");
         }
         m_Web.Dispose();
         m_Preferences.Dispose();
@@ -157,11 +191,17 @@ public class RouteDownloadBenchmarks
             job = new StreamToStorageJob(m_Manager, files, true, null, null);
             m_Manager.StartCoroutine(m_Manager.yieldBatch([job], true, (ok, _) => done = ok));
         });
+        var firstDownload = m_FirstDownloadWorstMicroseconds < 0;
         while (done is null)
         {
             var start = Stopwatch.GetTimestamp();
             m_Host.Step();
-            m_FrameMicroseconds.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            var microseconds = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            m_FrameMicroseconds.Add(microseconds);
+            if (firstDownload)
+            {
+                m_FirstDownloadWorstMicroseconds = Math.Max(m_FirstDownloadWorstMicroseconds, microseconds);
+            }
             if (done is null && queue.PendingCount == 0)
             {
                 SpinWait.SpinUntil(() => queue.PendingCount > 0, TimeSpan.FromMilliseconds(2));

@@ -25,7 +25,10 @@ public static class Program
         }
         var host = new HeadlessHost();
         using var preferences = Preferences.OpenInDirectory(args[0]);
-        using var web = new WebRequestService(host.Engine.MainThreadQueue, new DeviceSimulator().network);
+        // The test holds the body at a gate until it kills this process; on a loaded machine that can
+        // take longer than the stall timeout, which would fail the transfer and delete its partial file.
+        var limits = new WebRequestLimits { fileTimeoutSeconds = 600 };
+        using var web = new WebRequestService(host.Engine.MainThreadQueue, new DeviceSimulator().network, limits);
         var bundles = new BundleCache(BundleCache.DefaultDirectory(args[0]), web, host.Engine.MainThreadQueue);
         var manager = host.Engine.CreateGameObject("GameControl").AddComponent<DownloadManager>();
         manager.environment = new DownloadEnvironment(web, preferences, bundles, args[0], args[1], host.Engine.Log);

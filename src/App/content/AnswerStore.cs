@@ -30,6 +30,9 @@ public sealed class AnswerStore
     /// <summary>The stored text under a URL; empty text when nothing is stored.</summary>
     public string GetText(string url) => preferences.GetString(Key(url));
 
+    /// <summary>The stored texts under several URLs, in their order, read together (<see cref="Preferences.GetStrings"/>).</summary>
+    public string[] GetTexts(IReadOnlyList<string> urls) => preferences.GetStrings(urls.Select(Key).ToList());
+
     public bool Has(string url) => GetText(url).Length > 0;
 
     public void SetText(string url, string text) => preferences.SetString(Key(url), text);

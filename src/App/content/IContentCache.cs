@@ -1,7 +1,8 @@
 /// <summary>
 /// What records need of the device's stores to check and delete their files: the file cache, the
 /// answer store, the asset-bundle cache and the log. Handed in by the caller so that records stay
-/// plain data read from JSON.
+/// plain data read from JSON. <see cref="ToLocalFile"/> and <see cref="FileExists"/> may be
+/// called from several threads at once (the offline start-up checks its images side by side).
 /// </summary>
 public interface IContentCache
 {

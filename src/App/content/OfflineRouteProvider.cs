@@ -101,6 +101,7 @@ public class OfflineRouteProvider : AbstractRouteProvider
         yield return null;
         var ok = true;
         var handled = new HashSet<int>();
+        var pending = new List<RouteObject>();
         var budget = new FrameBudget();
         foreach (var route in app.themes.SelectMany(t => t.routes).ToList())
         {
@@ -113,24 +114,44 @@ public class OfflineRouteProvider : AbstractRouteProvider
             // has no starting point, which is no missing answer.
             if (StartsAtFirstPoi(route))
             {
+                ok &= ReadStartingPoints(pending);
                 yield return getDetailsForRoute(app, route, (_, _) => StartAtFirstPoi(route), true, null, null, null);
                 continue;
             }
             // One answer per id; its URL is made only for the first route with it.
-            if (!handled.Add(route.route.startingpoint_id))
+            if (handled.Add(route.route.startingpoint_id))
             {
-                continue;
+                pending.Add(route);
             }
-            var url = Urls.StartingPoint(route.route.startingpoint_id);
-            var text = Answers.GetText(url);
-            if (text.Length == 0 || !TryReadStartingPoint(text, url, out var point))
+            if (pending.Count == StartingPointSlice)
+            {
+                ok &= ReadStartingPoints(pending);
+            }
+        }
+        ok &= ReadStartingPoints(pending);
+        onComplete(ok, false);
+    }
+
+    // Answers read from the store together; a slice takes a few milliseconds.
+    private const int StartingPointSlice = 250;
+
+    /// <summary>Gives the routes their starting points, read together, and empties the list; false when an answer is missing or unreadable.</summary>
+    private bool ReadStartingPoints(List<RouteObject> routes)
+    {
+        var urls = routes.Select(r => Urls.StartingPoint(r.route.startingpoint_id)).ToList();
+        var texts = Answers.GetTexts(urls);
+        var ok = true;
+        for (var i = 0; i < routes.Count; i++)
+        {
+            if (texts[i].Length == 0 || !TryReadStartingPoint(texts[i], urls[i], out var point))
             {
                 ok = false;
                 continue;
             }
-            route.route.startingpoint = point;
+            routes[i].route.startingpoint = point;
         }
-        onComplete(ok, false);
+        routes.Clear();
+        return ok;
     }
 
     public override IEnumerator getRetailers(TovoApp app, Action<bool, bool> onComplete)
@@ -146,26 +167,44 @@ public class OfflineRouteProvider : AbstractRouteProvider
         yield return null;
         var cache = Cache;
         // The same set the online provider downloads: route, retailer and discount images.
-        var images = app.themes.SelectMany(t => t.routes).Select(r => r.image)
-            .Concat(app.retailers.Select(r => r.image))
-            .Concat(app.retailers.Select(r => r.discount.image))
-            .Where(i => i.url.Length > 0)
+        var urls = app.themes.SelectMany(t => t.routes).Select(r => r.image.url)
+            .Concat(app.retailers.Select(r => r.image.url))
+            .Concat(app.retailers.Select(r => r.discount.image.url))
+            .Where(url => url.Length > 0)
             .ToList();
+        // A file check is a wait on the file system, not work: they run side by side on every
+        // core, this thread taking its share, a slice at a time between the frame checks.
         var budget = new FrameBudget();
-        foreach (var image in images)
+        for (var first = 0; first < urls.Count; first += ImageCheckSlice)
         {
             if (budget.IsSpent)
             {
                 yield return null;
                 budget.NextFrame();
             }
-            if (!cache.FileExists(cache.ToLocalFile(image.url)))
+            if (!AllFilesExist(cache, urls, first, Math.Min(urls.Count, first + ImageCheckSlice)))
             {
                 onComplete(false, false);
                 yield break;
             }
         }
         onComplete(true, false);
+    }
+
+    private const int ImageCheckSlice = 1_000;
+
+    private static bool AllFilesExist(IContentCache cache, IReadOnlyList<string> urls, int from, int to)
+    {
+        var missing = false;
+        Parallel.For(from, to, (i, loop) =>
+        {
+            if (!cache.FileExists(cache.ToLocalFile(urls[i])))
+            {
+                missing = true;
+                loop.Stop();
+            }
+        });
+        return !missing;
     }
 
     public override IEnumerator getRoutesForUser(User user, Action<bool, bool> onComplete)

@@ -125,6 +125,8 @@ public sealed class RootSceneBuilder
             app.identifier, m_Engine.Log);
         downloadManager.environment = downloadEnvironment;
         staleTemporarySweep = downloadEnvironment.SweepStaleTemporaryFiles(System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime());
+        // Compiled while the user finds a route, not in the frame that taps its download.
+        _ = DownloadCodeWarmup.Start();
 
         routeProviders = Inactive(scene, ROUTE_PROVIDERS);
         onlineProvider = routeProviders.AddComponent<OnlineRouteProvider>();

@@ -81,7 +81,7 @@ public sealed partial class WebRequest
                 }
                 handlerBegun = false;
                 // The body is in: the connection is free for the next transfer while this one's
-                // handler finishes (a file is flushed to disk and renamed, its stamps committed).
+                // handler finishes (an answer is committed to the store, a file closed).
                 slot.Dispose();
                 slot = null;
                 CallHandler(() => handler.Finish(succeeded));

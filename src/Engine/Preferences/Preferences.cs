@@ -5,11 +5,12 @@ namespace CityWalk.Engine.Preferences;
 /// <summary>
 /// The engine's key–value preferences: string, int and float values in one SQLite file.
 /// <para>
-/// Opening the store reads only its keys with the kind and size of each value (from an index, so
-/// no value is read); a value is read from the file the first time it is asked for and then
-/// served from memory, except strings larger than <see cref="InMemoryLimit"/> bytes (the stored
-/// answers), which are read from the file each time. Opening a store of many large answers thus
-/// costs the time and memory of what is read, not of everything stored. Every write is committed
+/// Opening the store reads nothing of it: a key is looked up in the file the first time it is
+/// asked for (its kind and size from an index, or its value), and what was found, or that the
+/// key is not there, is then served from memory, except strings larger than
+/// <see cref="InMemoryLimit"/> bytes (the stored answers), whose values are read from the file
+/// each time. Opening a store of many large answers thus costs the time and memory of what is
+/// read, not of everything stored, and takes the same time for ten keys as for a hundred thousand. Every write is committed
 /// before the call returns, with the journal in WAL mode and <c>synchronous=FULL</c>. In WAL mode
 /// <c>NORMAL</c> would already survive the process being killed (the commit is in the OS cache
 /// when the call returns) but not a power loss or an OS crash, which on a phone means a flat
@@ -38,13 +39,17 @@ public sealed class Preferences : IDisposable
     public const int InMemoryLimit = 2048;
 
     private readonly object m_Gate = new();
-    private readonly Dictionary<string, PreferenceValue> m_Values = new(StringComparer.Ordinal);
+    // What the keys looked up so far hold: the value (or only its kind and size while it is left
+    // in the file), or null for a key the file does not have. The file is the whole truth (no
+    // other store may open it); this only spares asking it twice.
+    private readonly Dictionary<string, PreferenceValue?> m_Known = new(StringComparer.Ordinal);
     private readonly PreferencesFileLock m_Lock;
     private readonly SqliteConnection m_Connection;
     private readonly SqliteCommand m_Upsert;
     private readonly SqliteCommand m_Delete;
-    private readonly SqliteCommand m_Read;
-    private Dictionary<string, PreferenceValue?>? m_Undo;
+    private readonly KeyQuery m_Read;
+    private readonly KeyQuery m_ReadEntry;
+    private SqliteTransaction? m_Group;
     private bool m_Disposed;
 
     /// <summary>Opens (creating when missing) the store at <paramref name="path"/>.</summary>
@@ -57,13 +62,14 @@ public sealed class Preferences : IDisposable
         try
         {
             m_Connection = PreferencesDatabase.Open(this.path);
-            PreferencesDatabase.LoadKeys(m_Connection, m_Values);
             m_Upsert = PreferencesDatabase.PrepareUpsert(m_Connection);
             m_Delete = PreferencesDatabase.PrepareDelete(m_Connection);
             m_Read = PreferencesDatabase.PrepareRead(m_Connection);
+            m_ReadEntry = PreferencesDatabase.PrepareReadEntry(m_Connection);
         }
         catch
         {
+            m_Read?.Dispose();
             m_Connection?.Dispose();
             m_Lock.Dispose();
             throw;
@@ -85,7 +91,7 @@ public sealed class Preferences : IDisposable
             lock (m_Gate)
             {
                 ThrowIfDisposed();
-                return m_Values.Count;
+                return PreferencesDatabase.CountKeys(m_Connection, m_Group);
             }
         }
     }
@@ -130,13 +136,12 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            if (m_Undo is not null)
+            if (m_Group is not null)
             {
                 writes();
                 return;
             }
             using var transaction = m_Connection.BeginTransaction();
-            m_Undo = new Dictionary<string, PreferenceValue?>(StringComparer.Ordinal);
             UseTransaction(transaction);
             try
             {
@@ -145,22 +150,12 @@ public sealed class Preferences : IDisposable
             }
             catch
             {
-                foreach (var (key, value) in m_Undo)
-                {
-                    if (value is { } kept)
-                    {
-                        m_Values[key] = kept;
-                    }
-                    else
-                    {
-                        m_Values.Remove(key);
-                    }
-                }
+                // The file went back to before the group; what memory knows of it is asked again.
+                m_Known.Clear();
                 throw;
             }
             finally
             {
-                m_Undo = null;
                 UseTransaction(null);
             }
         }
@@ -168,18 +163,9 @@ public sealed class Preferences : IDisposable
 
     private void UseTransaction(SqliteTransaction? transaction)
     {
+        m_Group = transaction;
         m_Upsert.Transaction = transaction;
         m_Delete.Transaction = transaction;
-        m_Read.Transaction = transaction;
-    }
-
-    /// <summary>Inside <see cref="WriteTogether"/>: keeps the value a key had before the group first changed it.</summary>
-    private void Remember(string key)
-    {
-        if (m_Undo is not null && !m_Undo.ContainsKey(key))
-        {
-            m_Undo[key] = m_Values.TryGetValue(key, out var value) ? value : null;
-        }
     }
 
     public void SetInt(string key, int value) => Write(key, PreferenceValue.Of(value));
@@ -188,6 +174,41 @@ public sealed class Preferences : IDisposable
 
     public string GetString(string key, string defaultValue = "") =>
         TryRead(key, PreferenceKind.String, out var value) ? value.Text! : defaultValue;
+
+    /// <summary>
+    /// The strings under several keys, in their order (<paramref name="defaultValue"/> for a key
+    /// without a string): the keys not yet in memory are all read in one look at the file, not one
+    /// each, which is what hundreds of small answers read together need.
+    /// </summary>
+    public string[] GetStrings(IReadOnlyList<string> keys, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        foreach (var key in keys)
+        {
+            ArgumentNullException.ThrowIfNull(key, nameof(keys));
+        }
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            var reading = PreferencesDatabase.BeginRead(m_Connection);
+            try
+            {
+                var texts = new string[keys.Count];
+                for (var i = 0; i < texts.Length; i++)
+                {
+                    texts[i] = TryRead(keys[i], PreferenceKind.String, out var value) ? value.Text! : defaultValue;
+                }
+                return texts;
+            }
+            finally
+            {
+                if (reading)
+                {
+                    PreferencesDatabase.EndRead(m_Connection);
+                }
+            }
+        }
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         TryRead(key, PreferenceKind.Int, out var value) ? value.Int : defaultValue;
@@ -201,7 +222,7 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            return m_Values.ContainsKey(key);
+            return Entry(key) is not null;
         }
     }
 
@@ -211,7 +232,7 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            return [.. m_Values.Keys];
+            return PreferencesDatabase.ReadKeys(m_Connection, m_Group);
         }
     }
 
@@ -221,14 +242,13 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            if (!m_Values.ContainsKey(key))
+            if (Entry(key) is null)
             {
                 return;
             }
             m_Delete.Parameters[0].Value = key;
             m_Delete.ExecuteNonQuery();
-            Remember(key);
-            m_Values.Remove(key);
+            m_Known[key] = null;
         }
     }
 
@@ -237,12 +257,8 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            PreferencesDatabase.DeleteAll(m_Connection, m_Upsert.Transaction);
-            foreach (var key in m_Values.Keys)
-            {
-                Remember(key);
-            }
-            m_Values.Clear();
+            PreferencesDatabase.DeleteAll(m_Connection, m_Group);
+            m_Known.Clear();
         }
     }
 
@@ -270,6 +286,7 @@ public sealed class Preferences : IDisposable
             m_Upsert.Dispose();
             m_Delete.Dispose();
             m_Read.Dispose();
+            m_ReadEntry.Dispose();
             m_Connection.Dispose();
             m_Lock.Dispose();
         }
@@ -281,15 +298,14 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            if (m_Values.TryGetValue(key, out var current) && IsStored(key, current, value))
+            if (Entry(key) is { } current && IsStored(key, current, value))
             {
                 return;
             }
             // Database first: when the write fails the in-memory copy still matches the file.
             PreferencesDatabase.BindUpsert(m_Upsert, key, value);
             m_Upsert.ExecuteNonQuery();
-            Remember(key);
-            m_Values[key] = Kept(value);
+            m_Known[key] = Kept(value);
         }
     }
 
@@ -303,6 +319,17 @@ public sealed class Preferences : IDisposable
             return false;
         }
         return (current.InFileOnly ? Load(key, current) : current).Equals(value);
+    }
+
+    /// <summary>Under the lock: what the key holds (its value, or its kind and size only), or null when it is not stored.</summary>
+    private PreferenceValue? Entry(string key)
+    {
+        if (!m_Known.TryGetValue(key, out var known))
+        {
+            known = PreferencesDatabase.ReadEntry(m_ReadEntry, key);
+            m_Known[key] = known;
+        }
+        return known;
     }
 
     /// <summary>
@@ -319,8 +346,16 @@ public sealed class Preferences : IDisposable
             ?? throw new InvalidDataException($"Preference '{key}' is listed but has no row in {path}.");
         if (read.Length <= InMemoryLimit)
         {
-            m_Values[key] = read;
+            m_Known[key] = read;
         }
+        return read;
+    }
+
+    /// <summary>Under the lock: the first look at a key reads its value at once, as it is asked for anyway.</summary>
+    private PreferenceValue? ReadFirst(string key)
+    {
+        var read = PreferencesDatabase.ReadValue(m_Read, key);
+        m_Known[key] = read is { } value ? Kept(value) : null;
         return read;
     }
 
@@ -330,12 +365,13 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            if (!m_Values.TryGetValue(key, out var current) || current.Kind != kind)
+            var found = m_Known.TryGetValue(key, out var known) ? known : ReadFirst(key);
+            if (found is not { } read || read.Kind != kind)
             {
                 value = default;
                 return false;
             }
-            value = Load(key, current);
+            value = Load(key, read);
             return true;
         }
     }

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace CityWalk.Engine.Preferences;
 
@@ -19,35 +20,50 @@ internal static class PreferencesDatabase
         }.ToString();
         var connection = new SqliteConnection(connectionString);
         connection.Open();
+        // The store owns its file (PreferencesFileLock); held locks spare every read and write
+        // the file locking of a shared journal, and, set before the journal is first used, the
+        // shared-memory index as well.
+        Execute(connection, "PRAGMA locking_mode=EXCLUSIVE;");
         Execute(connection, "PRAGMA journal_mode=WAL;");
         Execute(connection, "PRAGMA synchronous=FULL;");
         Execute(connection, $"PRAGMA journal_size_limit={JournalSizeLimit};");
         Execute(connection,
             "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value);");
-        // Keys with their kinds and sizes, so opening a store reads this small index, not the values.
+        // Keys with their kinds and sizes, so a key is looked up in this small index, not among the values.
         Execute(connection, "CREATE INDEX IF NOT EXISTS preferences_sizes ON preferences (key, kind, octet_length(value));");
         return connection;
     }
 
+    public static KeyQuery PrepareReadEntry(SqliteConnection connection) =>
+        new(connection, "SELECT kind, octet_length(value) FROM preferences INDEXED BY preferences_sizes WHERE key = ?1;");
+
     /// <summary>
-    /// Every key with the kind and size of its value, from the index alone: no value's page is
-    /// read, however large the values. The values are read on demand (<see cref="ReadValue"/>).
+    /// The kind and size of the value stored under a key, from the index alone (the value's pages
+    /// are not read, however large it is), or null when there is none.
     /// </summary>
-    public static void LoadKeys(SqliteConnection connection, Dictionary<string, PreferenceValue> into)
+    public static PreferenceValue? ReadEntry(KeyQuery readEntry, string key) =>
+        readEntry.Run(key, row => PreferenceValue.InFile(KnownKind(key, raw.sqlite3_column_int(row, 0)), raw.sqlite3_column_int(row, 1)));
+
+    public static int CountKeys(SqliteConnection connection, SqliteTransaction? transaction)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT key, kind, octet_length(value) FROM preferences INDEXED BY preferences_sizes;";
+        command.Transaction = transaction;
+        command.CommandText = "SELECT count(*) FROM preferences;";
+        return Convert.ToInt32(command.ExecuteScalar());
+    }
+
+    public static List<string> ReadKeys(SqliteConnection connection, SqliteTransaction? transaction)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "SELECT key FROM preferences INDEXED BY preferences_sizes;";
         using var reader = command.ExecuteReader();
+        var keys = new List<string>();
         while (reader.Read())
         {
-            var key = reader.GetString(0);
-            var kind = (PreferenceKind)reader.GetInt32(1);
-            if (kind is not (PreferenceKind.String or PreferenceKind.Int or PreferenceKind.Float))
-            {
-                throw new InvalidDataException($"Preference '{key}' has an unknown kind {(int)kind}.");
-            }
-            into[key] = PreferenceValue.InFile(kind, reader.IsDBNull(2) ? 0 : reader.GetInt32(2));
+            keys.Add(reader.GetString(0));
         }
+        return keys;
     }
 
     public static SqliteCommand PrepareUpsert(SqliteConnection connection)
@@ -86,32 +102,43 @@ internal static class PreferencesDatabase
         }
     }
 
-    public static SqliteCommand PrepareRead(SqliteConnection connection)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = "SELECT kind, value FROM preferences WHERE key = $key;";
-        command.Parameters.Add("$key", SqliteType.Text);
-        command.Prepare();
-        return command;
-    }
+    public static KeyQuery PrepareRead(SqliteConnection connection) =>
+        new(connection, "SELECT kind, value FROM preferences WHERE key = ?1;");
 
     /// <summary>The value stored under a key, or null when there is none.</summary>
-    public static PreferenceValue? ReadValue(SqliteCommand read, string key)
+    public static PreferenceValue? ReadValue(KeyQuery read, string key) =>
+        read.Run(key, row => KnownKind(key, raw.sqlite3_column_int(row, 0)) switch
+        {
+            PreferenceKind.String => PreferenceValue.Of(Text(row)),
+            PreferenceKind.Int => PreferenceValue.Of(raw.sqlite3_column_int(row, 1)),
+            _ => PreferenceValue.Of(BitConverter.Int32BitsToSingle(raw.sqlite3_column_int(row, 1))),
+        });
+
+    // The stored bytes as they are: a text may hold a NUL, where a C string would end.
+    private static string Text(sqlite3_stmt row) =>
+        raw.sqlite3_column_type(row, 1) == raw.SQLITE_NULL ? "" : System.Text.Encoding.UTF8.GetString(raw.sqlite3_column_blob(row, 1));
+
+    private static PreferenceKind KnownKind(string key, int stored) =>
+        (PreferenceKind)stored is PreferenceKind.String or PreferenceKind.Int or PreferenceKind.Float
+            ? (PreferenceKind)stored
+            : throw new InvalidDataException($"Preference '{key}' has an unknown kind {stored}.");
+
+    /// <summary>
+    /// Opens one read transaction for the lookups that follow, so they share its start instead of
+    /// each beginning its own; false when the connection is already in a transaction.
+    /// </summary>
+    public static bool BeginRead(SqliteConnection connection)
     {
-        read.Parameters[0].Value = key;
-        using var reader = read.ExecuteReader();
-        if (!reader.Read())
+        if (raw.sqlite3_get_autocommit(connection.Handle) == 0)
         {
-            return null;
+            return false;
         }
-        return (PreferenceKind)reader.GetInt32(0) switch
-        {
-            PreferenceKind.String => PreferenceValue.Of(reader.IsDBNull(1) ? "" : reader.GetString(1)),
-            PreferenceKind.Int => PreferenceValue.Of(reader.GetInt32(1)),
-            PreferenceKind.Float => PreferenceValue.Of(BitConverter.Int32BitsToSingle(reader.GetInt32(1))),
-            var other => throw new InvalidDataException($"Preference '{key}' has an unknown kind {(int)other}."),
-        };
+        SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(connection.Handle, "BEGIN;"), connection.Handle);
+        return true;
     }
+
+    public static void EndRead(SqliteConnection connection) =>
+        SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(connection.Handle, "COMMIT;"), connection.Handle);
 
     public static SqliteCommand PrepareDelete(SqliteConnection connection)
     {

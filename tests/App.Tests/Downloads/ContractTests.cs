@@ -167,8 +167,11 @@ public sealed class ContractTests : ServedDownloadTests
         job.ResultCallback = (_, ok) => results.Add(ok);
 
         var batch = m_Fixture.Start([job], verified: true);
-        m_Fixture.Pump(() => m_Fixture.CacheFile("/s/done.bin").Exists && m_Server.IsHeld("fail") && m_Server.IsHeld("sibling"),
+        // The job stores its files when its transfers have ended: the first one is only complete.
+        m_Fixture.Pump(() => job.GetContentRequests().Any(request => request.url.Contains("/s/done.bin") && request.isDone)
+                && m_Server.IsHeld("fail") && m_Server.IsHeld("sibling"),
             "the first file to complete and the others to be under way");
+        Assert.False(m_Fixture.CacheFile("/s/done.bin").Exists);
         m_Server.Release("fail", finish: false);
         m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
         m_Fixture.Settle();
@@ -181,6 +184,108 @@ public sealed class ContractTests : ServedDownloadTests
         Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/f/4000/s/done.bin")));
         Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/hold/fail/1000/1000/s/failing.bin")));
         Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/hold/sibling/1000/9000/s/sibling.bin")));
+    }
+
+    [Fact]
+    public void FilesReplaceTheOldOnesAndAreStampedOnlyOnceEveryTransferOfTheirJobHasEndedAndOnlyThenIsProgressFull()
+    {
+        var old = m_Fixture.CacheFile("/w/quick.bin");
+        old.Directory!.Create();
+        File.WriteAllText(old.FullName, "old content");
+        var job = m_Fixture.Files(true,
+            ("/w/quick.bin", Sized("/f/4000/w/quick.bin", 4000)),
+            ("/w/held.bin", Sized("/hold/late/1000/1000/w/held.bin", 2000)));
+        var requests = job.GetContentRequests().ToArray();
+        var quick = requests.Single(request => request.url.Contains("/w/quick.bin"));
+
+        var batch = m_Fixture.Start([job], verified: true);
+        m_Fixture.Pump(() => quick.isDone && m_Server.IsHeld("late") && batch.progress.Count > 0, "the quick file's body and the other's first half");
+        m_Fixture.host.Step(3);
+        Assert.Equal("old content", File.ReadAllText(old.FullName));
+        Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/f/4000/w/quick.bin")));
+
+        // The store is held, so the job's files wait for their stamps with every byte in.
+        using var storeHeld = new ManualResetEventSlim();
+        using var storeReleased = new ManualResetEventSlim();
+        var holder = Task.Run(() => m_Fixture.preferences.WriteTogether(() =>
+        {
+            storeHeld.Set();
+            storeReleased.Wait();
+        }));
+        try
+        {
+            storeHeld.Wait();
+            m_Server.Release("late", finish: true);
+            m_Fixture.Pump(() => requests.All(request => request.isDone), "every body");
+            m_Fixture.host.Step(5);
+            Assert.False(job.isDone());
+            Assert.Empty(batch.completions);
+            Assert.All(batch.progress, percent => Assert.InRange(percent, 1, 99));
+            Assert.Equal(99, batch.progress[^1]);
+        }
+        finally
+        {
+            storeReleased.Set();
+            holder.Wait();
+        }
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+
+        Assert.Equal((true, false), batch.Single());
+        Assert.Equal(100, batch.progress[^1]);
+        Assert.Equal(DownloadServer.Pattern(4000), File.ReadAllBytes(m_Fixture.CacheFile("/w/quick.bin").FullName));
+        Assert.Equal(2000, m_Fixture.CacheFile("/w/held.bin").Length);
+        Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/f/4000/w/quick.bin")));
+        Assert.True(m_Fixture.preferences.HasKey(m_Fixture.CacheFile("/w/held.bin").FullName));
+        Assert.Equal([Path.Combine(DownloadFixture.AppId, "w", "held.bin"), Path.Combine(DownloadFixture.AppId, "w", "quick.bin")],
+            m_Fixture.StrayFiles());
+    }
+
+    [Fact]
+    public void ManagerAbortStillStoresTheFilesThatHadArrivedWholeBeforeTheBatchReportsCanceled()
+    {
+        var job = m_Fixture.Files(true,
+            ("/a/done.bin", Sized("/f/3000/a/done.bin", 3000)),
+            ("/a/held.bin", Sized("/hold/stopped/1000/1000/a/held.bin", 2000)));
+        var done = job.GetContentRequests().Single(request => request.url.Contains("/a/done.bin"));
+
+        var batch = m_Fixture.Start([job], verified: true);
+        m_Fixture.Pump(() => done.isDone && m_Server.IsHeld("stopped"), "the first file's body and the other's first half");
+        m_Fixture.manager.abort();
+        Assert.False(job.isDone());
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+        m_Fixture.Settle();
+
+        Assert.Equal((true, true), batch.Single());
+        Assert.False(job.isFaulty());
+        Assert.Equal(DownloadServer.Pattern(3000), File.ReadAllBytes(m_Fixture.CacheFile("/a/done.bin").FullName));
+        Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/f/3000/a/done.bin")));
+        Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/hold/stopped/1000/1000/a/held.bin")));
+        Assert.Equal([Path.Combine(DownloadFixture.AppId, "a", "done.bin")], m_Fixture.StrayFiles());
+    }
+
+    [Fact]
+    public void AFileThatCannotBeMovedIntoPlaceFailsItsJobWithoutAStampWhileItsSiblingIsStored()
+    {
+        // A folder under the file's name, with something in it, cannot be replaced by the file.
+        var blocked = m_Fixture.CacheFile("/b/blocked.bin");
+        Directory.CreateDirectory(blocked.FullName);
+        File.WriteAllText(Path.Combine(blocked.FullName, "keep"), "");
+        var job = m_Fixture.Files(true,
+            ("/b/blocked.bin", Sized("/f/500/b/blocked.bin", 500)),
+            ("/b/fine.bin", Sized("/f/600/b/fine.bin", 600)));
+        var results = new List<bool>();
+        job.ResultCallback = (_, ok) => results.Add(ok);
+
+        var batch = m_Fixture.Run([job], verified: true);
+
+        Assert.Equal((false, false), batch.Single());
+        Assert.Equal([false], results);
+        Assert.DoesNotContain(100, batch.progress);
+        Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/f/500/b/blocked.bin")));
+        Assert.False(m_Fixture.preferences.HasKey(blocked.FullName));
+        Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/f/600/b/fine.bin")));
+        Assert.Equal([Path.Combine(DownloadFixture.AppId, "b", "blocked.bin", "keep"), Path.Combine(DownloadFixture.AppId, "b", "fine.bin")],
+            m_Fixture.StrayFiles());
     }
 
     [Theory]

@@ -194,6 +194,30 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void StringsReadTogetherComeInTheOrderAskedWithTheDefaultForKeysWithoutAString()
+    {
+        var big = new string('x', Store.InMemoryLimit * 2);
+        using (var prefs = Open())
+        {
+            prefs.SetString("a", "1");
+            prefs.SetString("big", big);
+            prefs.SetInt("number", 5);
+        }
+        using var reopened = Open();
+        Assert.Equal("1", reopened.GetString("a"));
+        Assert.Equal(["1", big, "d", "d", "1"], reopened.GetStrings(["a", "big", "number", "missing", "a"], "d"));
+        Assert.Equal("d", reopened.GetString("missing", "d"));
+        reopened.SetString("missing", "now here");
+        reopened.WriteTogether(() =>
+        {
+            reopened.SetString("a", "changed");
+            Assert.Equal(["changed", "now here"], reopened.GetStrings(["a", "missing"]));
+        });
+        Assert.Equal(5, reopened.GetInt("number"));
+        Assert.Throws<ArgumentNullException>(() => reopened.GetStrings(["a", null!]));
+    }
+
+    [Fact]
     public void AStoreWrittenBeforeTheSizeIndexOpensWithEveryValue()
     {
         var file = Path.Combine(m_Dir.path, Store.FileName);

@@ -91,7 +91,12 @@ public class DownloadManager : Behaviour
         }
         else
         {
-            completed?.Invoke(true, jobs.Any(job => job.isAborted()));
+            var aborted = jobs.Any(job => job.isAborted());
+            if (!aborted)
+            {
+                ReportBatchProgress(jobs, progress, lastReported, finished: true);
+            }
+            completed?.Invoke(true, aborted);
         }
         // Only this batch's jobs leave: an abort must still reach the batches that are running.
         var finished = jobs.ToHashSet();
@@ -191,7 +196,11 @@ public class DownloadManager : Behaviour
         }
     }
 
-    private static int ReportBatchProgress(List<Job> jobs, Action<int>? progress, int lastReported)
+    /// <param name="finished">
+    /// Every job ended and stored what it brought; before that, 100 is not reported even once all
+    /// bytes have arrived, because the files are not yet on disk.
+    /// </param>
+    private static int ReportBatchProgress(List<Job> jobs, Action<int>? progress, int lastReported, bool finished = false)
     {
         long expected = 0;
         ulong moved = 0;
@@ -209,7 +218,7 @@ public class DownloadManager : Behaviour
         {
             return lastReported;
         }
-        var percent = Job.Percentage(moved, expected);
+        var percent = finished ? Job.Percentage(moved, expected) : Math.Min(Job.Percentage(moved, expected), 99);
         if (percent > lastReported)
         {
             progress(percent);

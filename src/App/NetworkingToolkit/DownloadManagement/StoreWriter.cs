@@ -20,12 +20,46 @@ internal sealed class StoreWriter(Preferences preferences)
     private bool m_Running;
 
     /// <summary>Runs <paramref name="write"/> on the writer thread and waits until it is committed; its exception is rethrown here.</summary>
-    public void WriteAndWait(Action write)
+    public void WriteAndWait(Action write) => Enqueue([write])[0].GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Runs every write of <paramref name="writes"/> on the writer thread, in one commit, and waits
+    /// until it is done; returns, per write, why it was not stored (null when it was).
+    /// </summary>
+    public Exception?[] WriteAllAndWait(IReadOnlyList<Action> writes)
     {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (writes.Count == 0)
+        {
+            return [];
+        }
+        var done = Enqueue(writes);
+        var failures = new Exception?[done.Length];
+        for (var i = 0; i < done.Length; i++)
+        {
+            try
+            {
+                done[i].GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                failures[i] = e;
+            }
+        }
+        return failures;
+    }
+
+    /// <summary>Queued under one lock, so the writer takes them into one group.</summary>
+    private Task[] Enqueue(IReadOnlyList<Action> writes)
+    {
+        var done = new Task[writes.Count];
         lock (m_Pending)
         {
-            m_Pending.Enqueue((write, done));
+            for (var i = 0; i < writes.Count; i++)
+            {
+                var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                m_Pending.Enqueue((writes[i], completion));
+                done[i] = completion.Task;
+            }
             if (m_Running)
             {
                 Monitor.Pulse(m_Pending);
@@ -36,7 +70,7 @@ internal sealed class StoreWriter(Preferences preferences)
                 new Thread(Run) { IsBackground = true, Name = "download store writer" }.Start();
             }
         }
-        done.Task.GetAwaiter().GetResult();
+        return done;
     }
 
     private void Run()

@@ -4,29 +4,28 @@ namespace Quillon.NetworkingToolkit.DownloadManagement;
 
 /// <summary>
 /// Streams a body to disk for the download jobs. The body goes to a temporary name beside the
-/// target and is moved into place only when it arrived whole with a success status, so an
-/// interrupted, failed or killed transfer never leaves a file under the target name. Once the
-/// file is in place, <c>stored</c> runs on the transfer's thread, before the request completes:
-/// the store writes that record the download (each waits for its disk flush) stay off the main
-/// thread and are done when the job sees the request finish. A failure there fails the request.
+/// target; a transfer that is interrupted or fails, or whose status is not a success, leaves no
+/// file. A body that arrived whole stays under its temporary name, closed but not yet flushed:
+/// its job makes all its files durable together and moves them into place
+/// (<see cref="DownloadedFiles"/>), so a killed transfer never leaves a file under the target name.
 /// </summary>
 public sealed class StoringFileHandler : DownloadHandler
 {
-    private const int BufferSize = 64 * 1024;
-
-    private readonly Action? m_Stored;
     private FileStream? m_Stream;
     private string? m_TemporaryPath;
+    private volatile string? m_CompletedTemporaryPath;
 
-    public StoringFileHandler(string path, Action? stored)
+    public StoringFileHandler(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         this.path = Path.GetFullPath(path);
-        m_Stored = stored;
     }
 
     /// <summary>Full path of the target file.</summary>
     public string path { get; }
+
+    /// <summary>Where the whole body lies once the transfer succeeded; null before that and after a failure.</summary>
+    public string? completedTemporaryPath => m_CompletedTemporaryPath;
 
     protected override WebRequestKind kind => WebRequestKind.File;
 
@@ -35,7 +34,10 @@ public sealed class StoringFileHandler : DownloadHandler
         var directory = Path.GetDirectoryName(path)!;
         Directory.CreateDirectory(directory);
         m_TemporaryPath = TemporaryDownloadFile.For(path);
-        m_Stream = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
+        // Unbuffered: the transfer hands over chunks of up to 64 KiB already, and the stream's own
+        // 64 KiB buffer per file (19 MB over a batch of 300 files) set off the garbage collections
+        // whose pauses stalled the main thread mid-download.
+        m_Stream = new FileStream(m_TemporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, useAsync: true);
         return ValueTask.CompletedTask;
     }
 
@@ -60,17 +62,14 @@ public sealed class StoringFileHandler : DownloadHandler
         }
         try
         {
-            // On disk before the rename, so a crash cannot leave a short file under the target name.
-            stream.Flush(flushToDisk: true);
+            // Closing hands the buffered tail to the file system: a full disk shows here, as a failed transfer.
             stream.Dispose();
-            File.Move(temporary, path, overwrite: true);
         }
         catch
         {
-            stream.Dispose();
             File.Delete(temporary);
             throw;
         }
-        m_Stored?.Invoke();
+        m_CompletedTemporaryPath = temporary;
     }
 }

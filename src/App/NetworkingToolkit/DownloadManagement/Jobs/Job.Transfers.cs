@@ -8,6 +8,8 @@ namespace Quillon.NetworkingToolkit.DownloadManagement.Jobs;
 public abstract partial class Job
 {
     private readonly Dictionary<WebRequest, WebRequest> m_MeasuredContent = [];
+    private readonly DownloadedFiles m_Downloaded = new();
+    private bool m_StoreStarted;
 
     /// <summary>Every size query is sent at once, one routine each, on the manager.</summary>
     protected void dispatchHead()
@@ -97,53 +99,27 @@ public abstract partial class Job
     /// <summary>
     /// Downloads <paramref name="request"/> into <paramref name="file"/>. The body is written under a
     /// temporary name and moved into place only when complete, so an interrupted or failed transfer
-    /// never leaves a file under the target name. A failure other than an abort stops the job's
-    /// other transfers.
+    /// never leaves a file under the target name. A file already there stays until the new one
+    /// replaces it in one rename; a transfer that fails or is aborted removes it. A failure other
+    /// than an abort stops the job's other transfers.
     /// </summary>
     /// <param name="alsoStore">
-    /// Further store writes of the kind, made with the file's own download time on the transfer's
-    /// thread once the file is in place.
+    /// Further store writes of the kind, made with the file's own download time once the file is
+    /// in place (when the job stores its files, see <see cref="StoreDownloadedFiles"/>).
     /// </param>
     public IEnumerator streamToStorage(FileInfo file, WebRequest request, Action<bool> result,
         Action<WebRequest, ulong>? percentage, Action? alsoStore = null)
     {
-        // Making the folder and removing the old file touch the disk, which under load takes
-        // milliseconds per file: off the main thread, so a batch of hundreds holds up no frame.
-        var prepared = m_Manager.Engine.MainThreadQueue.RunInBackground(() =>
+        if (!environment.IsInsideDataDirectory(file))
         {
-            if (!environment.IsInsideDataDirectory(file))
-            {
-                throw new IOException($"Refusing to write {file.FullName}: it is outside the data directory {environment.dataDirectory}");
-            }
-            file.Directory!.Create();
-            file.Refresh();
-            if (file.Exists)
-            {
-                file.Delete();
-            }
-        });
-        while (!prepared.IsCompleted)
-        {
-            yield return null;
-        }
-        if (prepared.Exception?.InnerException is { } failure)
-        {
-            if (failure is not (IOException or UnauthorizedAccessException or InvalidOperationException))
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
-            }
-            m_Manager.Debug.LogError(failure.Message);
+            m_Manager.Debug.LogError($"Refusing to write {file.FullName}: it is outside the data directory {environment.dataDirectory}");
             result(false);
             yield break;
         }
         var preferences = environment.preferences;
-        var writer = environment.storeWriter;
         var path = file.FullName;
-        request.downloadHandler = new StoringFileHandler(path, () => writer.WriteAndWait(() =>
-        {
-            preferences.SetString(path, DownloadStamp.Now());
-            alsoStore?.Invoke();
-        }));
+        var handler = new StoringFileHandler(path);
+        request.downloadHandler = handler;
         var operation = request.SendWebRequest();
         while (!operation.isDone)
         {
@@ -164,7 +140,84 @@ public abstract partial class Job
             result(false);
             yield break;
         }
+        Downloaded(new DownloadedFiles.File(handler.completedTemporaryPath!, file, request.url, () =>
+        {
+            preferences.SetString(path, DownloadStamp.Now());
+            alsoStore?.Invoke();
+        }));
         result(true);
+    }
+
+    /// <summary>
+    /// A body that arrived whole waits for the job's store step; one that arrives after that step
+    /// began (a transfer that ended as the job was aborted) is not stored.
+    /// </summary>
+    private void Downloaded(DownloadedFiles.File file)
+    {
+        if (!m_StoreStarted)
+        {
+            m_Downloaded.Add(file);
+            return;
+        }
+        try
+        {
+            File.Delete(file.temporaryPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_Manager.Debug.LogWarning($"Could not delete {file.temporaryPath}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Once the job's transfers have ended (or it was aborted), makes the files that arrived whole
+    /// durable, moves them into place and records them, off the main thread and all together; the
+    /// job finishes when that is done, and a file that could not be stored fails it. False when
+    /// the job has no file to store and finishes at once.
+    /// </summary>
+    private bool StoreDownloadedFiles()
+    {
+        if (m_StoreStarted)
+        {
+            return true;
+        }
+        if (m_Downloaded.Count == 0)
+        {
+            return false;
+        }
+        m_StoreStarted = true;
+        var writer = environment.storeWriter;
+        var queue = m_Manager.Engine.MainThreadQueue;
+        queue.RunInBackground(() =>
+        {
+            List<DownloadedFiles.Failure>? failures = null;
+            try
+            {
+                failures = m_Downloaded.Store(writer);
+            }
+            finally
+            {
+                // Posted before the background work counts as ended, so a host waiting for it also finds the result.
+                queue.Post(() => Stored(failures));
+            }
+        });
+        return true;
+    }
+
+    /// <param name="failures">Null when storing stopped on an unexpected error (which the background task carries).</param>
+    private void Stored(List<DownloadedFiles.Failure>? failures)
+    {
+        if (failures is null)
+        {
+            m_Manager.Debug.LogError($"Storing the {m_Downloaded.Count} downloaded files failed");
+            m_Faulty = true;
+        }
+        foreach (var (file, error) in failures ?? [])
+        {
+            m_Manager.Debug.LogError($"{error.Message}: {file.source} into {file.target.FullName}");
+            m_Faulty = true;
+        }
+        Finish();
     }
 
     private void DeleteQuietly(FileInfo file)

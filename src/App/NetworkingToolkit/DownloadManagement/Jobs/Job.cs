@@ -129,11 +129,18 @@ public abstract partial class Job
         StartTransfers();
     }
 
-    /// <summary>Stops the job: every request still running is aborted and the lists are emptied.</summary>
+    /// <summary>
+    /// Stops the job: every request still running is aborted and the lists are emptied. The files
+    /// that had arrived whole are stored all the same (as a file finished before the abort
+    /// always was); until they are, the job is not done.
+    /// </summary>
     public void abort()
     {
-        m_JobState = JobState.Finished;
         m_Aborted = true;
+        if (!StoreDownloadedFiles())
+        {
+            m_JobState = JobState.Finished;
+        }
         foreach (var request in m_ContentRequests)
         {
             if (!request.isDone)
@@ -210,10 +217,16 @@ public abstract partial class Job
             m_Faulty = true;
         }
         m_ContentCount++;
-        if (m_ContentCount < m_ContentRequests.Count)
+        if (m_ContentCount < m_ContentRequests.Count || StoreDownloadedFiles())
         {
             return;
         }
+        Finish();
+    }
+
+    /// <summary>The job has ended: its result is reported once.</summary>
+    private void Finish()
+    {
         m_LastReportedPercentage = 100;
         m_JobState = JobState.Finished;
         if (m_ResultReported)
@@ -235,7 +248,8 @@ public abstract partial class Job
         }
         m_ProgressFrame = frame;
         var moved = m_Direction == StreamDirection.DownStream ? getDownloadedBytes() : getUploadedBytes();
-        var percent = Percentage(moved, m_ByteCount);
+        // 100 is the finished job's: the last bytes in are not yet stored.
+        var percent = Math.Min(Percentage(moved, m_ByteCount), 99);
         if (percent > m_LastReportedPercentage)
         {
             m_LastReportedPercentage = percent;

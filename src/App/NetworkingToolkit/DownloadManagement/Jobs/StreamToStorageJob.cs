@@ -23,7 +23,12 @@ public class StreamToStorageJob : Job
         : base(manager, StreamDirection.DownStream, resultCallback, progressCallback)
     {
         ArgumentNullException.ThrowIfNull(files);
-        Schedule(files.Select(pair => ((FileInfo?)pair.Key, pair.Value)).ToList(), overwrite, contentHeaders, headHeaders);
+        var entries = new List<(FileInfo? file, UriWrapper source)>(files.Count);
+        foreach (var (file, source) in files)
+        {
+            entries.Add((file, source));
+        }
+        Schedule(entries, overwrite, contentHeaders, headHeaders);
     }
 
     /// <summary>
@@ -37,18 +42,34 @@ public class StreamToStorageJob : Job
         : base(manager, StreamDirection.DownStream, resultCallback, progressCallback)
     {
         ArgumentNullException.ThrowIfNull(sources);
-        Schedule(sources.Select(source => (source.location.ToLocalFile(environment), source)).ToList(), overwrite,
-            contentHeaders, headHeaders);
+        var entries = new List<(FileInfo? file, UriWrapper source)>();
+        foreach (var source in sources)
+        {
+            entries.Add((source.location.ToLocalFile(environment), source));
+        }
+        Schedule(entries, overwrite, contentHeaders, headHeaders);
     }
 
     public IReadOnlyDictionary<WebRequest, FileInfo> requestToFileMapping => m_RequestToFileMapping;
 
+    // Plain loops rather than LINQ over the entries' tuples: generic code made for a value type is
+    // compiled on its first call, and this runs in the frame of the tap that starts a download.
     private void Schedule(List<(FileInfo? file, UriWrapper source)> entries, bool overwrite,
         IReadOnlyDictionary<string, string>? contentHeaders, IReadOnlyDictionary<string, string>? headHeaders)
     {
-        var measure = entries.Any(entry => entry.source.byteSize <= 0);
-        foreach (var (file, source) in Extensions.DistinctBy(entries, entry => entry.file?.FullName ?? "\0" + entry.source.location))
+        var measure = false;
+        foreach (var entry in entries)
         {
+            measure |= entry.source.byteSize <= 0;
+        }
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (file, source) in entries)
+        {
+            // The first entry for a file (or, without one, for a source) wins.
+            if (!seen.Add(file?.FullName ?? "\0" + source.location))
+            {
+                continue;
+            }
             if (!source.location.IsAbsoluteUri)
             {
                 RefuseFile(source.location.OriginalString, "it is not an absolute URL");
