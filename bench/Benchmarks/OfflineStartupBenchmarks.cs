@@ -15,8 +15,10 @@ namespace CityWalk.Benchmarks;
 /// An offline start-up of a large app (1,000 routes with 10,000 POIs, and 10,000 routes with
 /// 100,000) from its stored answers to the loaded event: the preferences file is opened, the root
 /// scene built and start-up run frame by frame with no network. Next to it, decoding the same
-/// start-up answers alone (the baseline) and opening the preferences file alone. The longest
-/// frame of the start-up runs is printed at the end ("longest start-up frame").
+/// start-up answers alone (the baseline) and opening the preferences file alone (with the one
+/// lookup of the app's answer). The start-up includes the app's one-second pause before its
+/// first request, stepped as 60 frames of the headless clock; the longest frame of the start-up
+/// runs is printed at the end ("longest start-up frame").
 /// </summary>
 [MemoryDiagnoser]
 public class OfflineStartupBenchmarks
@@ -77,11 +79,14 @@ public class OfflineStartupBenchmarks
         return app.themes.Sum(t => t.routes.Count);
     }
 
+    // The first answer start-up reads, not the key count: counting scans the whole file, which
+    // start-up never does.
     [Benchmark(Description = "open the preferences file")]
     public int OpenStore()
     {
         using var preferences = Preferences.OpenInDirectory(m_DataDirectory);
-        return preferences.Count;
+        var urls = new RouteRequestUrls(OfflineStartupPack.ApiUrl, AbstractRouteProvider.DEFAULT_ACCESS_TOKEN, () => "nl");
+        return preferences.GetString(urls.App(OfflineStartupPack.BundleId)).Length;
     }
 
     [Benchmark(Description = "offline start-up to the loaded event")]

@@ -39,6 +39,10 @@ public class RouteDownloadBenchmarks
 
     private static readonly byte[] s_Body = CreateBody();
 
+    // Each case runs on its own instance: the batch's cleanup finds the anchor's times here.
+    private static readonly List<double> s_DurableMilliseconds = [];
+    private static readonly List<double> s_BatchMilliseconds = [];
+
     private LoopbackHttpServer m_Server = null!;
     private string m_BaseUrl = "";
     private string m_DataDirectory = "";
@@ -110,12 +114,32 @@ public class RouteDownloadBenchmarks
             Console.WriteLine($"// main thread per frame during the engine batch, from the tap: mean {sorted.Average():0.0} µs, " +
                 $"median {sorted[sorted.Length / 2]:0.0} µs, p99 {sorted[(int)(sorted.Length * 0.99)]:0.0} µs, " +
                 $"max {sorted[^1]:0.0} µs over {sorted.Length} frames; worst frame of the first download {m_FirstDownloadWorstMicroseconds:0.0} µs");
+            PrintRatioToTheDurableClient();
         }
         m_Web.Dispose();
         m_Preferences.Dispose();
         m_Client.Dispose();
         m_Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(m_DataDirectory, recursive: true);
+    }
+
+    /// <summary>The goal's figure: medians of every run of each case after its first (warm-ups included).</summary>
+    private static void PrintRatioToTheDurableClient()
+    {
+        if (s_DurableMilliseconds.Count < 2 || s_BatchMilliseconds.Count < 2)
+        {
+            return;
+        }
+        var durable = Median(s_DurableMilliseconds.Skip(1));
+        var batch = Median(s_BatchMilliseconds.Skip(1));
+        Console.WriteLine($"// download manager batch / durable HttpClient: {batch / durable:0.00}× " +
+            $"(medians {batch:0.0} ms over {s_BatchMilliseconds.Count - 1} runs, {durable:0.0} ms over {s_DurableMilliseconds.Count - 1} runs)");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
     [Benchmark(Baseline = true)]
@@ -137,6 +161,7 @@ public class RouteDownloadBenchmarks
     [Benchmark(Description = "HttpClient, durable files, stamps in one commit")]
     public async Task<long> DurableHttpClient()
     {
+        var started = Stopwatch.GetTimestamp();
         var stamp = DownloadStamp.Now();
         var downloads = Enumerable.Range(0, FileCount).Select(async n =>
         {
@@ -162,6 +187,7 @@ public class RouteDownloadBenchmarks
             KeyValuePair.Create(LocalFile(n) + "#durable", stamp),
             KeyValuePair.Create($"{m_BaseUrl}/media/{n}.bin#durable", stamp),
         }));
+        s_DurableMilliseconds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return total;
     }
 
@@ -177,6 +203,7 @@ public class RouteDownloadBenchmarks
     [Benchmark(Description = "download manager batch")]
     public long DownloadManagerBatch()
     {
+        var started = Stopwatch.GetTimestamp();
         var files = new Dictionary<FileInfo, UriWrapper>();
         for (var n = 0; n < FileCount; n++)
         {
@@ -211,6 +238,7 @@ public class RouteDownloadBenchmarks
         {
             throw new InvalidOperationException("the download batch failed");
         }
+        s_BatchMilliseconds.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return (long)job!.getDownloadedBytes();
     }
 

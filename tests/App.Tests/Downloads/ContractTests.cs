@@ -1,5 +1,6 @@
 using CityWalk.Engine.Device;
 using CityWalk.Engine.Logging;
+using CityWalk.Engine.Net;
 using Quillon.NetworkingToolkit.ApiManagement.Structs;
 using Quillon.NetworkingToolkit.DownloadManagement.Jobs;
 
@@ -286,6 +287,30 @@ public sealed class ContractTests : ServedDownloadTests
         Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/f/600/b/fine.bin")));
         Assert.Equal([Path.Combine(DownloadFixture.AppId, "b", "blocked.bin", "keep"), Path.Combine(DownloadFixture.AppId, "b", "fine.bin")],
             m_Fixture.StrayFiles());
+    }
+
+    [Fact]
+    public void ABodyLostBeforeItsJobStoresItFailsTheJobAndLeavesNeitherTheOldFileNorAStamp()
+    {
+        var old = m_Fixture.CacheFile("/l/lost.bin");
+        old.Directory!.Create();
+        File.WriteAllText(old.FullName, "old content");
+        var job = m_Fixture.Files(true,
+            ("/l/lost.bin", Sized("/f/700/l/lost.bin", 700)),
+            ("/k/held.bin", Sized("/hold/keep/500/500/k/held.bin", 1000)));
+        var lost = job.GetContentRequests().Single(request => request.url.Contains("/l/lost.bin"));
+
+        var batch = m_Fixture.Start([job], verified: true);
+        m_Fixture.Pump(() => lost.isDone && m_Server.IsHeld("keep"), "the first body and the other's first half");
+        File.Delete(Directory.GetFiles(old.DirectoryName!, "*" + TemporaryDownloadFile.Suffix).Single());
+        m_Server.Release("keep", finish: true);
+        m_Fixture.Pump(() => batch.completions.Count > 0, "the batch's completion");
+
+        Assert.Equal((false, false), batch.Single());
+        Assert.False(old.Exists);
+        Assert.False(m_Fixture.preferences.HasKey(m_Server.Url("/f/700/l/lost.bin")));
+        Assert.True(m_Fixture.preferences.HasKey(m_Server.Url("/hold/keep/500/500/k/held.bin")));
+        Assert.Equal([Path.Combine(DownloadFixture.AppId, "k", "held.bin")], m_Fixture.StrayFiles());
     }
 
     [Theory]

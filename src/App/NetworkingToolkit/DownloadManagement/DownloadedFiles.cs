@@ -18,7 +18,7 @@ internal sealed class DownloadedFiles
     /// <param name="stamp">The store writes that record the file, made once it is in place.</param>
     public sealed record File(string temporaryPath, FileInfo target, string source, Action stamp);
 
-    /// <summary>A file that could not be stored: neither it nor its stamps are left behind.</summary>
+    /// <summary>A file that could not be stored: neither it, an old file under its name, nor its stamps are left behind.</summary>
     public sealed record Failure(File file, Exception error);
 
     public int Count => m_Files.Count;
@@ -42,8 +42,10 @@ internal sealed class DownloadedFiles
             }
             catch (Exception e)
             {
+                // As after a failed transfer, no file is left: an old one would pass for the new.
                 errors[i] = e;
                 DeleteQuietly(file.temporaryPath);
+                DeleteQuietly(file.target.FullName);
             }
         });
         var placed = Enumerable.Range(0, m_Files.Count).Where(i => errors[i] is null).ToList();
