@@ -4,6 +4,7 @@ using System.Numerics;
 using CityWalk.Commands;
 using CityWalk.Engine.Raylib;
 using CityWalk.Platform.Map;
+using CityWalk.WindowBench;
 
 namespace CityWalk.MapDrag;
 
@@ -14,7 +15,7 @@ namespace CityWalk.MapDrag;
 /// tile work). Each round jumps to an area not seen yet, waits until its tiles are in,
 /// drags east across tiles never loaded (downloaded from the embedded tile server, decoded and
 /// uploaded while the drag goes on) and back over the same tiles, now cached. A frame's time is
-/// the window's whole frame (update, draw, present) without raylib's wait for its turn; it is also
+/// the window's whole frame (update, draw, present) without its wait for its turn; it is also
 /// given without the present, which a software renderer spends rasterising (the part a busy
 /// machine stretches), and with the most tiles that one frame showed for the first time. The drag
 /// moves the map as the finger does, through <see cref="SlippyMap.PanBy"/>. Needs a display
@@ -26,59 +27,43 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var rounds = int.Parse(Option(args, "--rounds", "5"), CultureInfo.InvariantCulture);
-        var frames = int.Parse(Option(args, "--frames", "240"), CultureInfo.InvariantCulture);
-        var step = float.Parse(Option(args, "--pixels-per-frame", "12"), CultureInfo.InvariantCulture);
-        var data = Directory.CreateTempSubdirectory("citywalk-map-drag-").FullName;
-        if (!WindowHost.TryOpen(new WindowOptions { Title = "CityWalk map drag benchmark" }, null, out var host, out var error))
+        var rounds = int.Parse(BenchOptions.Value(args, "--rounds", "5"), CultureInfo.InvariantCulture);
+        var frames = int.Parse(BenchOptions.Value(args, "--frames", "240"), CultureInfo.InvariantCulture);
+        var step = float.Parse(BenchOptions.Value(args, "--pixels-per-frame", "12"), CultureInfo.InvariantCulture);
+        if (!AppInWindow.TryStart("CityWalk map drag benchmark", out var app, out var error))
         {
             Console.Error.WriteLine("no window: " + error);
             return 2;
         }
-        try
+        using (app)
         {
-            using (host)
-            using (var session = AppSession.Start(new AppLaunchOptions
-                   {
-                       DataDirectory = Path.Combine(data, "phone"),
-                       ServiceDataDirectory = Path.Combine(data, "services"),
-                       ServicePort = 0,
-                   }, host!.Engine, host.Simulator))
-            {
-                Raylib_cs.Raylib.SetMousePosition(1, 1);
-                for (var frame = 0; frame < 1800 && !session.IsMapShown; frame++) host.Step();
-                if (!session.IsMapShown) throw new InvalidOperationException("the map was not shown within 1,800 frames");
-                var map = host.Engine.FindObjectOfType<SlippyMap>() ?? throw new InvalidOperationException("the map scene has no map");
-                Settle(host, session, map);
-                var start = map.CenterLatitudeLongitude;
-                var zoom = map.Zoom;
+            var (host, session) = (app!.Host, app.Session);
+            var map = host.Engine.FindObjectOfType<SlippyMap>() ?? throw new InvalidOperationException("the map scene has no map");
+            Settle(host, session, map);
+            var start = map.CenterLatitudeLongitude;
+            var zoom = map.Zoom;
 
-                var still = new List<Figures>();
-                var uncached = new List<Figures>();
-                var cached = new List<Figures>();
-                for (var round = 0; round < rounds; round++)
-                {
-                    // Each round starts a little further south: every tile of its drag is new.
-                    map.UpdateMap((start.latitude - 0.02 * (round + 1), start.longitude), zoom);
-                    Settle(host, session, map);
-                    host.Renderer.MaxIdleSeconds = 0;
-                    still.Add(Drag(host, map, Vector2.Zero, frames));
-                    host.Renderer.MaxIdleSeconds = 1;
-                    uncached.Add(Drag(host, map, new Vector2(-step, 0), frames));
-                    cached.Add(Drag(host, map, new Vector2(step, 0), frames));
-                }
-                Console.WriteLine($"dragging the map in the window, {rounds} rounds of {frames} frames at {step:0.#} px a frame, zoom {zoom:0.#} " +
-                                  $"(window frame without the wait; anchor {AnchorMs:0.0} ms, a frame at 60 per second):");
-                Report("anchor, the still map drawn every frame", still, still);
-                Report("over tiles not loaded yet", uncached, still);
-                Report("back over the same tiles, cached", cached, still);
+            var still = new List<Figures>();
+            var uncached = new List<Figures>();
+            var cached = new List<Figures>();
+            for (var round = 0; round < rounds; round++)
+            {
+                // Each round starts a little further south: every tile of its drag is new.
+                map.UpdateMap((start.latitude - 0.02 * (round + 1), start.longitude), zoom);
+                Settle(host, session, map);
+                host.Renderer.MaxIdleSeconds = 0;
+                still.Add(Drag(host, map, Vector2.Zero, frames));
+                host.Renderer.MaxIdleSeconds = 1;
+                uncached.Add(Drag(host, map, new Vector2(-step, 0), frames));
+                cached.Add(Drag(host, map, new Vector2(step, 0), frames));
             }
-            return 0;
+            Console.WriteLine($"dragging the map in the window, {rounds} rounds of {frames} frames at {step:0.#} px a frame, zoom {zoom:0.#} " +
+                              $"(window frame without the wait; anchor {AnchorMs:0.0} ms, a frame at 60 per second):");
+            Report("anchor, the still map drawn every frame", still, still);
+            Report("over tiles not loaded yet", uncached, still);
+            Report("back over the same tiles, cached", cached, still);
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        return 0;
     }
 
     /// <summary>Steps frames until every tile of the view is loaded and nothing is downloading.</summary>
@@ -113,32 +98,16 @@ public static class Program
     private static void Report(string what, List<Figures> rounds, List<Figures> still)
     {
         Console.WriteLine($"  {what}:");
-        Console.WriteLine($"    worst frame  {Range(rounds.Select(r => r.Worst))}, ratio to 16.7 ms {Median(rounds.Select(r => r.Worst)) / AnchorMs:0.00}, " +
-                          $"to the still map's {Median(rounds.Select(r => r.Worst)) / Median(still.Select(r => r.Worst)):0.00}");
-        Console.WriteLine($"    p99 frame    {Range(rounds.Select(r => r.P99))}, ratio to 16.7 ms {Median(rounds.Select(r => r.P99)) / AnchorMs:0.00}, " +
-                          $"to the still map's {Median(rounds.Select(r => r.P99)) / Median(still.Select(r => r.P99)):0.00}");
+        Console.WriteLine($"    worst frame  {Range(rounds.Select(r => r.Worst))}, ratio to 16.7 ms {Rounds.Median(rounds.Select(r => r.Worst)) / AnchorMs:0.00}, " +
+                          $"to the still map's {Rounds.Median(rounds.Select(r => r.Worst)) / Rounds.Median(still.Select(r => r.Worst)):0.00}");
+        Console.WriteLine($"    p99 frame    {Range(rounds.Select(r => r.P99))}, ratio to 16.7 ms {Rounds.Median(rounds.Select(r => r.P99)) / AnchorMs:0.00}, " +
+                          $"to the still map's {Rounds.Median(rounds.Select(r => r.P99)) / Rounds.Median(still.Select(r => r.P99)):0.00}");
         Console.WriteLine($"    median frame {Range(rounds.Select(r => r.Median))}");
         Console.WriteLine($"    worst frame without the present (update and draw) {Range(rounds.Select(r => r.WorstWork))}, p99 {Range(rounds.Select(r => r.P99Work))}");
         Console.WriteLine($"    most tiles shown (uploaded) in one frame: {rounds.Max(r => r.MostShown)}");
     }
 
-    private static string Range(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return string.Create(CultureInfo.InvariantCulture, $"{Median(sorted),6:0.0} ms ({sorted[0]:0.0}-{sorted[^1]:0.0})");
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
-    }
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
+    private static string Range(IEnumerable<double> values) => Rounds.Summary(values, "ms", "0.0");
 
     private readonly record struct Figures(double Worst, double P99, double Median, double WorstWork, double P99Work, int MostShown);
 }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using CityWalk.Commands;
-using CityWalk.Engine.Raylib;
+using CityWalk.WindowBench;
 
 namespace CityWalk.WindowIdle;
 
@@ -15,61 +14,45 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var seconds = double.Parse(Option(args, "--seconds", "3"), CultureInfo.InvariantCulture);
-        var rounds = int.Parse(Option(args, "--rounds", "3"), CultureInfo.InvariantCulture);
-        var data = Directory.CreateTempSubdirectory("citywalk-window-idle-").FullName;
-        if (!WindowHost.TryOpen(new WindowOptions { Title = "CityWalk idle benchmark" }, null, out var host, out var error))
+        var seconds = double.Parse(BenchOptions.Value(args, "--seconds", "3"), CultureInfo.InvariantCulture);
+        var rounds = int.Parse(BenchOptions.Value(args, "--rounds", "3"), CultureInfo.InvariantCulture);
+        if (!AppInWindow.TryStart("CityWalk idle benchmark", out var app, out var error))
         {
             Console.Error.WriteLine("no window: " + error);
             return 2;
         }
-        try
+        using (app)
         {
-            using (host)
-            using (var session = AppSession.Start(new AppLaunchOptions
-                   {
-                       DataDirectory = Path.Combine(data, "phone"),
-                       ServiceDataDirectory = Path.Combine(data, "services"),
-                       ServicePort = 0,
-                   }, host!.Engine, host.Simulator))
-            {
-                Raylib_cs.Raylib.SetMousePosition(1, 1);
-                for (var frame = 0; frame < 1800 && !session.IsMapShown; frame++) host.Step();
-                if (!session.IsMapShown) throw new InvalidOperationException("the map was not shown within 1,800 frames");
-                // Tiles arrive and the start-up animations end.
-                for (var frame = 0; frame < 300 || session.Web.runningCount > 0; frame++) host.Step();
+            var (host, session) = (app!.Host, app.Session);
+            // Tiles arrive and the start-up animations end.
+            for (var frame = 0; frame < 300 || session.Web.runningCount > 0; frame++) host.Step();
 
-                var anchor = new List<double>();
-                var always = new List<double>();
-                var onChange = new List<double>();
-                var presentedPerSecond = new List<double>();
-                for (var round = 0; round < rounds; round++)
+            var anchor = new List<double>();
+            var always = new List<double>();
+            var onChange = new List<double>();
+            var presentedPerSecond = new List<double>();
+            for (var round = 0; round < rounds; round++)
+            {
+                anchor.Add(Cores(seconds, () =>
                 {
-                    anchor.Add(Cores(seconds, () =>
-                    {
-                        Raylib_cs.Raylib.PollInputEvents();
-                        Raylib_cs.Raylib.WaitTime(1.0 / 60);
-                    }));
-                    host.Renderer.MaxIdleSeconds = 0;
-                    always.Add(Cores(seconds, host.Step));
-                    host.Renderer.MaxIdleSeconds = 1;
-                    var presented = host.Renderer.FramesPresented;
-                    onChange.Add(Cores(seconds, host.Step));
-                    presentedPerSecond.Add((host.Renderer.FramesPresented - presented) / seconds);
-                }
-                Console.WriteLine($"window idle on the map, {rounds} rounds of {seconds:0.#} s (CPU cores of the whole process):");
-                Console.WriteLine($"  anchor, the open window at rest:   {Figure(anchor)}");
-                Console.WriteLine($"  app drawing every frame:           {Figure(always)}");
-                Console.WriteLine($"  app drawing on change:             {Figure(onChange)}, {Median(presentedPerSecond):0.#} frames drawn per second");
-                Console.WriteLine($"  ratio to the anchor: every frame {Median(always) / Median(anchor):0.0}, on change {Median(onChange) / Median(anchor):0.0}; " +
-                                  $"on change uses {Median(onChange) / Median(always):P0} of every frame");
+                    Raylib_cs.Raylib.PollInputEvents();
+                    Raylib_cs.Raylib.WaitTime(1.0 / 60);
+                }));
+                host.Renderer.MaxIdleSeconds = 0;
+                always.Add(Cores(seconds, host.Step));
+                host.Renderer.MaxIdleSeconds = 1;
+                var presented = host.Renderer.FramesPresented;
+                onChange.Add(Cores(seconds, host.Step));
+                presentedPerSecond.Add((host.Renderer.FramesPresented - presented) / seconds);
             }
-            return 0;
+            Console.WriteLine($"window idle on the map, {rounds} rounds of {seconds:0.#} s (CPU cores of the whole process):");
+            Console.WriteLine($"  anchor, the open window at rest:   {Figure(anchor)}");
+            Console.WriteLine($"  app drawing every frame:           {Figure(always)}");
+            Console.WriteLine($"  app drawing on change:             {Figure(onChange)}, {Rounds.Median(presentedPerSecond):0.#} frames drawn per second");
+            Console.WriteLine($"  ratio to the anchor: every frame {Rounds.Median(always) / Rounds.Median(anchor):0.0}, on change {Rounds.Median(onChange) / Rounds.Median(anchor):0.0}; " +
+                              $"on change uses {Rounds.Median(onChange) / Rounds.Median(always):P0} of every frame");
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+        return 0;
     }
 
     /// <summary>Runs <paramref name="step"/> for the given wall time and returns the process's CPU time over it, in cores.</summary>
@@ -84,21 +67,5 @@ public static class Program
         return (self.TotalProcessorTime - cpu).TotalSeconds / wall.Elapsed.TotalSeconds;
     }
 
-    private static string Figure(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return string.Create(CultureInfo.InvariantCulture, $"{Median(sorted):0.00} cores ({sorted[0]:0.00}-{sorted[^1]:0.00})");
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
-    }
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
-    }
+    private static string Figure(List<double> values) => Rounds.Summary(values, "cores", "0.00");
 }

@@ -10,10 +10,13 @@ namespace CityWalk.Engine.Raylib;
 /// The engine's renderer in the window: collects the frame's camera passes and UI lists during the
 /// render step and replays them at its end (texture cameras, screen cameras, UI), then shows the
 /// phone and the panel beside it. A frame that would draw exactly what the window already shows
-/// (the same camera passes, UI lists, textures and meshes, the same <see cref="OutsideKey"/>) is not drawn
-/// again: the window only polls its input and waits for the next frame, so an idle phone costs
-/// next to nothing. It is still drawn when anything else drew into the window meanwhile, and at
-/// least every <see cref="MaxIdleSeconds"/>, so a window uncovered by another one is repainted.
+/// (the same camera passes, UI lists, textures and meshes, the same <see cref="PanelKey"/> and
+/// <see cref="OutsideKey"/>) is not drawn again: the window only polls its input and waits for the
+/// next frame, so an idle phone costs next to nothing. It is still drawn when anything else drew
+/// into the window meanwhile, and at least every <see cref="MaxIdleSeconds"/>, so a window
+/// uncovered by another one is repainted. The panel is drawn again only when its key changed or
+/// at least every <see cref="PanelRefreshSeconds"/> (for figures left out of its key): a frame
+/// where only the phone changed, such as a drag of the map, shows the panel's last picture.
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
 {
@@ -22,11 +25,16 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
     private readonly List<UiDrawList> m_Ui = new();
     private readonly FrameContent m_Shown = new();
     private readonly System.Diagnostics.Stopwatch m_SincePresent = new();
+    private readonly System.Diagnostics.Stopwatch m_SincePanel = new();
+    private string? m_PanelShown;
     private int m_WindowDrawsShown = -1;
     private bool m_InFrame;
 
     /// <summary>Longest time in seconds the window goes without drawing while nothing changes.</summary>
     public double MaxIdleSeconds { get; set; } = 1.0;
+
+    /// <summary>Longest time in seconds the panel's picture is shown without being drawn again while its key stays the same.</summary>
+    public double PanelRefreshSeconds { get; set; } = 1.0;
 
     public RaylibRenderer(RaylibWindow window)
     {
@@ -38,8 +46,11 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
     /// <summary>Colour the phone screen is cleared to before anything is drawn.</summary>
     public Color32 Background { get; set; } = Color32.Black;
 
-    /// <summary>Draws the simulator panel (or anything else) beside the phone, in window pixels.</summary>
-    public Action<Rectangle>? DrawPanel { get; set; }
+    /// <summary>Draws the simulator panel (or anything else) beside the phone, into the panel's picture.</summary>
+    public RaylibWindow.PanelDrawer? DrawPanel { get; set; }
+
+    /// <summary>A key for everything the panel shows and the mouse it reacts to: when it changes the panel is drawn again.</summary>
+    public Func<string>? PanelKey { get; set; }
 
     /// <summary>Draws over the phone screen after the UI (e.g. the simulated second finger of a pinch).</summary>
     public Action? DrawScreenOverlay { get; set; }
@@ -54,8 +65,8 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
     public int FramesPresented { get; private set; }
 
     /// <summary>
-    /// A key for everything the window draws besides the phone's UI lists (the simulator panel,
-    /// the pinch fingers, the mouse over them): when it changes the frame is drawn.
+    /// A key for everything else the window draws besides the phone's UI lists and the panel (the
+    /// pinch fingers): when it changes the frame is drawn.
     /// </summary>
     public Func<string>? OutsideKey { get; set; }
 
@@ -86,7 +97,8 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
         }
         m_InFrame = false;
         FramesRendered++;
-        var changed = m_Shown.Update(m_Cameras, m_Ui, $"{m_Window.WindowWidth}x{m_Window.WindowHeight}|{m_Window.ScreenSize}|{OutsideKey?.Invoke()}");
+        var panel = PanelKey?.Invoke() ?? "";
+        var changed = m_Shown.Update(m_Cameras, m_Ui, $"{m_Window.WindowWidth}x{m_Window.WindowHeight}|{m_Window.ScreenSize}|{OutsideKey?.Invoke()}|{panel}");
         if (!changed && m_Window.Draws == m_WindowDrawsShown && !m_Window.WindowCapturePending && m_SincePresent.Elapsed.TotalSeconds < MaxIdleSeconds)
         {
             LastDrawSeconds = 0;
@@ -117,7 +129,13 @@ public sealed class RaylibRenderer : IRenderer, IRenderBackend, IUiDrawListSink
             DrawScreenOverlay?.Invoke();
         });
         LastDrawSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(drawStart).TotalSeconds;
-        m_Window.Present(DrawPanel);
+        var panelChanged = !string.Equals(panel, m_PanelShown, StringComparison.Ordinal) || !m_SincePanel.IsRunning || m_SincePanel.Elapsed.TotalSeconds >= PanelRefreshSeconds;
+        m_Window.Present(DrawPanel, panelChanged);
+        if (panelChanged)
+        {
+            m_PanelShown = panel;
+            m_SincePanel.Restart();
+        }
         FramesPresented++;
         m_SincePresent.Restart();
         m_WindowDrawsShown = m_Window.Draws;

@@ -9,6 +9,11 @@ namespace CityWalk.Engine.Raylib;
 /// The desktop window that is the phone. The phone's screen is rendered off screen at its own
 /// resolution, then shown scaled inside a phone frame beside the simulator panel; captures read
 /// that off-screen picture, so they are exactly the phone's pixels and stay valid after the swap.
+/// The panel is kept in a picture of its own and drawn again only when asked to, and the phone's
+/// frame is a picture made once per size: each shown frame then costs the phone's screen and three
+/// copies, which matters where GL is a software rasteriser sharing the CPU with the app. The window
+/// paces its frames itself (raylib's own limit is off), so the time a frame worked and the time it
+/// waited for its turn are both measured, not inferred.
 /// Only one window can exist per process (raylib keeps one GL context).
 /// </summary>
 public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
@@ -18,11 +23,12 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     private readonly WindowOptions m_Options;
     private readonly RaylibTextureCache m_Textures = new();
     private RenderTexture2D m_Screen;
+    private RenderTexture2D m_Panel;
+    private readonly PhoneFrame m_Frame = new();
     private int m_ScreenWidth;
     private int m_ScreenHeight;
     private readonly System.Diagnostics.Stopwatch m_SinceFrame = System.Diagnostics.Stopwatch.StartNew();
     private bool m_Disposed;
-    private long m_LastPresentEnd;
     private string? m_WindowCapturePath;
 
     private RaylibWindow(WindowOptions options)
@@ -76,7 +82,8 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         GlfwInputTap.TryInstall();
-        Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
+        // Frames are paced by Present and Idle, which know what they waited.
+        Raylib_cs.Raylib.SetTargetFPS(0);
         Raylib_cs.Raylib.SetWindowMinSize(480, 360);
         window = new RaylibWindow(options);
         error = "";
@@ -152,34 +159,36 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
     }
 
-    /// <summary>Seconds the last <see cref="Present"/> worked, without the wait for the next frame's turn.</summary>
+    /// <summary>Seconds the last <see cref="Present"/> worked (drawing the window and swapping), without the wait for the next frame's turn.</summary>
     public double LastPresentSeconds { get; private set; }
 
-    /// <summary>Seconds the last <see cref="Present"/> waited for the next frame's turn (the frame-rate limit).</summary>
+    /// <summary>Seconds the last <see cref="Present"/> or <see cref="Idle"/> waited for the next frame's turn (the frame-rate limit).</summary>
     public double LastWaitSeconds { get; private set; }
 
-    /// <summary>Shows the phone (frame and screen) and whatever <paramref name="drawPanel"/> draws beside it, then swaps.</summary>
-    public void Present(Action<Rectangle>? drawPanel = null)
+    /// <summary>
+    /// Shows the phone (frame and screen) and the panel beside it, swaps, waits for the next
+    /// frame's turn and reads the window's events. The panel's picture is drawn again by
+    /// <paramref name="drawPanel"/> when <paramref name="panelChanged"/> (or the window's height
+    /// changed); otherwise the picture drawn last is shown.
+    /// </summary>
+    public void Present(PanelDrawer? drawPanel = null, bool panelChanged = true)
     {
         Draws++;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            Show(drawPanel);
+            Show(drawPanel, panelChanged);
         }
         finally
         {
-            var end = System.Diagnostics.Stopwatch.GetTimestamp();
-            // raylib waits inside EndDrawing until a frame's time has passed since it last returned:
-            // that wait is idle time, not presenting, so it is taken out.
-            var waited = m_Options.TargetFps > 0 && m_LastPresentEnd != 0
-                ? Math.Clamp((m_LastPresentEnd - start) / (double)System.Diagnostics.Stopwatch.Frequency + 1.0 / m_Options.TargetFps, 0, (end - start) / (double)System.Diagnostics.Stopwatch.Frequency)
-                : 0;
-            LastPresentSeconds = (end - start) / (double)System.Diagnostics.Stopwatch.Frequency - waited;
-            LastWaitSeconds = waited;
-            m_LastPresentEnd = end;
+            LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+            WaitForTurn();
+            Raylib_cs.Raylib.PollInputEvents();
         }
     }
+
+    /// <summary>Draws the panel into its picture: <c>area</c> is the whole picture, <c>origin</c> where it lies in the window (for the mouse).</summary>
+    public delegate void PanelDrawer(Rectangle area, Vector2 origin);
 
     /// <summary>Saves the whole window (phone, frame and panel) as a PNG when the next frame is presented.</summary>
     public void CaptureWindowOnNextPresent(string path) => m_WindowCapturePath = path;
@@ -187,19 +196,26 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     /// <summary>Whether a window picture waits for the next present (so that frame must be drawn).</summary>
     public bool WindowCapturePending => m_WindowCapturePath is not null;
 
-    private void Show(Action<Rectangle>? drawPanel)
+    private void Show(PanelDrawer? drawPanel, bool panelChanged)
     {
+        var showPanel = drawPanel is not null && m_Options.PanelWidth > 0;
+        if (showPanel)
+        {
+            UpdatePanel(drawPanel!, panelChanged);
+        }
         Raylib_cs.Raylib.BeginDrawing();
         Raylib_cs.Raylib.ClearBackground(new Color(38, 41, 46, 255));
         var layout = Layout;
-        var frame = new Rectangle(layout.X - PhoneLayout.Bezel, layout.Y - PhoneLayout.Bezel, layout.Width + 2 * PhoneLayout.Bezel, layout.Height + 2 * PhoneLayout.Bezel);
-        Raylib_cs.Raylib.DrawRectangleRounded(frame, 0.12f, 12, new Color(12, 12, 14, 255));
-        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(frame, 0.12f, 12, 2f, new Color(90, 94, 102, 255));
+        var screen = new Rectangle(layout.X, layout.Y, layout.Width, layout.Height);
+        m_Frame.Draw(new Rectangle(layout.X - PhoneLayout.Bezel, layout.Y - PhoneLayout.Bezel, layout.Width + 2 * PhoneLayout.Bezel, layout.Height + 2 * PhoneLayout.Bezel), screen);
+        // The screen and the panel are copied, not blended: they are opaque, but what was drawn
+        // into them left their alpha below one where text and translucent shapes blended in.
         var src = new Rectangle(0, 0, m_Screen.Texture.Width, -m_Screen.Texture.Height);
-        Raylib_cs.Raylib.DrawTexturePro(m_Screen.Texture, src, new Rectangle(layout.X, layout.Y, layout.Width, layout.Height), Vector2.Zero, 0f, Color.White);
-        if (drawPanel is not null && m_Options.PanelWidth > 0)
+        Copy(() => Raylib_cs.Raylib.DrawTexturePro(m_Screen.Texture, src, screen, Vector2.Zero, 0f, Color.White));
+        if (showPanel)
         {
-            drawPanel(new Rectangle(WindowWidth - m_Options.PanelWidth, 0, m_Options.PanelWidth, WindowHeight));
+            var panel = m_Panel.Texture;
+            Copy(() => Raylib_cs.Raylib.DrawTextureRec(panel, new Rectangle(0, 0, panel.Width, -panel.Height), new Vector2(WindowWidth - panel.Width, 0), Color.White));
         }
         if (m_WindowCapturePath is { } path)
         {
@@ -219,28 +235,79 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
                 Raylib_cs.Raylib.UnloadImage(image);
             }
         }
-        Raylib_cs.Raylib.EndDrawing();
-        m_SinceFrame.Restart();
+        // What raylib's EndDrawing does, without its frame-rate wait (WaitForTurn) and its F12 screenshot key.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.SwapScreenBuffer();
+    }
+
+    /// <summary>Runs <paramref name="draw"/> with blending off: its pixels replace what lies below.</summary>
+    private static void Copy(Action draw)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        try
+        {
+            draw();
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.EnableColorBlend();
+        }
+    }
+
+    /// <summary>Draws the panel into its picture when it changed or the picture no longer fits the window.</summary>
+    private void UpdatePanel(PanelDrawer drawPanel, bool changed)
+    {
+        var (width, height) = (m_Options.PanelWidth, WindowHeight);
+        var fits = Raylib_cs.Raylib.IsRenderTextureValid(m_Panel) && m_Panel.Texture.Width == width && m_Panel.Texture.Height == height;
+        if (!fits)
+        {
+            if (m_Panel.Id != 0)
+            {
+                Raylib_cs.Raylib.UnloadRenderTexture(m_Panel);
+            }
+            m_Panel = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        }
+        else if (!changed)
+        {
+            return;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(m_Panel);
+        try
+        {
+            drawPanel(new Rectangle(0, 0, width, height), new Vector2(WindowWidth - width, 0));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.EndTextureMode();
+        }
     }
 
     /// <summary>
-    /// A frame with nothing to draw: the window's events are read (as swapping would) and the
-    /// thread sleeps until the next frame is due at the target frame rate (without a target, it
-    /// does not wait).
+    /// A frame with nothing to draw: the thread sleeps until the next frame is due at the target
+    /// frame rate, then the window's events are read (as presenting would).
     /// </summary>
     public void Idle()
     {
+        WaitForTurn();
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.PollInputEvents();
         LastPresentSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>Sleeps until a frame's time at the target rate has passed since the last frame's turn came (without a target, not at all).</summary>
+    private void WaitForTurn()
+    {
         LastWaitSeconds = 0;
         if (m_Options.TargetFps > 0)
         {
             var due = 1.0 / m_Options.TargetFps - m_SinceFrame.Elapsed.TotalSeconds;
             if (due > 0)
             {
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib_cs.Raylib.WaitTime(due);
-                LastWaitSeconds = due;
+                LastWaitSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds;
             }
         }
         m_SinceFrame.Restart();
@@ -275,7 +342,12 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         Scene3D.Dispose();
         Font.Dispose();
         m_Textures.Dispose();
+        m_Frame.Dispose();
         Raylib_cs.Raylib.UnloadRenderTexture(m_Screen);
+        if (m_Panel.Id != 0)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(m_Panel);
+        }
         GlfwInputTap.Uninstall();
         Raylib_cs.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_Open, 0);

@@ -33,6 +33,8 @@ public sealed class SimulatorPanel
     private readonly SimulatorControls m_Controls;
     private readonly RaylibUiFont m_Font;
     private readonly RecentLogSink? m_Log;
+    private Rectangle m_InWindow;
+    private Vector2 m_Origin;
 
     public SimulatorPanel(SimulatorControls controls, RaylibUiFont font, RecentLogSink? log)
     {
@@ -42,27 +44,31 @@ public sealed class SimulatorPanel
     }
 
     /// <summary>
-    /// Everything the panel shows, and the mouse it reacts to, as one key: the window draws the
-    /// panel again when the key changes (its buttons are read while it is drawn). The frame
-    /// figures are left out: they change every frame, and are brought up to date whenever the
-    /// window draws, at least once a second.
+    /// Everything the panel shows, and the mouse it reacts to while over it, as one key: the window
+    /// draws the panel again when the key changes (its buttons are read while it is drawn). The
+    /// frame figures are left out: they change every frame, and are brought up to date at least
+    /// once a second. The mouse elsewhere (dragging on the phone) leaves the panel as it is.
     /// </summary>
     public string StateKey()
     {
         var sim = m_Controls.Simulator;
         var mouse = Raylib_cs.Raylib.GetMousePosition();
+        var over = m_InWindow.Width <= 0 || Raylib_cs.Raylib.CheckCollisionPointRec(mouse, m_InWindow);
         return string.Create(CultureInfo.InvariantCulture,
             $"{sim.network.internetReachability}|{sim.deviceOrientation.orientation}|{sim.screen.width}x{sim.screen.height}|{sim.position.latitude:F6},{sim.position.longitude:F6}|" +
             $"{sim.horizontalAccuracy}|{sim.location.status}|{sim.heading:0}|{sim.cameraPermission.isGranted}{sim.cameraPermission.isRequestPending}|" +
             $"{m_Controls.IsWalking}|{m_Controls.WalkSpeed}|{m_Controls.Track.Count}|{m_Controls.ShowLog}|{m_Log?.Written}|" +
-            $"{mouse.X},{mouse.Y}|{(bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)}");
+            $"{(over ? $"{mouse.X},{mouse.Y}|{(bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)}" : "-")}");
     }
 
     /// <summary>The window's frame figures, shown under the title when set.</summary>
     public FrameStats? Stats { get; set; }
 
-    public void Draw(Rectangle area)
+    /// <summary>Draws the panel filling <paramref name="area"/> of the current target, which lies at <paramref name="origin"/> in the window.</summary>
+    public void Draw(Rectangle area, Vector2 origin)
     {
+        m_InWindow = new Rectangle(area.X + origin.X, area.Y + origin.Y, area.Width, area.Height);
+        m_Origin = origin;
         var sim = m_Controls.Simulator;
         Raylib_cs.Raylib.DrawRectangleRec(area, Back);
         var x = area.X + Pad;
@@ -197,7 +203,7 @@ public sealed class SimulatorPanel
     {
         var width = m_Font.Metrics.MeasureWidth(label, Small) + 18f;
         var rect = new Rectangle(x, y, width, Row);
-        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        var mouse = Raylib_cs.Raylib.GetMousePosition() - m_Origin;
         var hover = Raylib_cs.Raylib.CheckCollisionPointRec(mouse, rect);
         Raylib_cs.Raylib.DrawRectangleRounded(rect, 0.5f, 6, selected ? Accent : hover ? new Color(70, 75, 85, 255) : Chip);
         Text(label, x + 9f, y + (Row - m_Font.Metrics.LineHeight(Small)) / 2f, Small, selected ? Color.White : Ink);

@@ -33,7 +33,8 @@ public sealed class WindowHost : IDisposable
         Panel = new SimulatorPanel(Controls, window.Font, Log) { Stats = Stats };
         Renderer.DrawPanel = Panel.Draw;
         Renderer.DrawScreenOverlay = DrawPinchFingers;
-        Renderer.OutsideKey = () => Panel.StateKey() + "|" + Input.PinchFingers;
+        Renderer.PanelKey = Panel.StateKey;
+        Renderer.OutsideKey = () => Input.PinchFingers?.ToString() ?? "";
         if (window.Font.Warning is { } fontWarning)
         {
             Engine.Log.LogWarning(fontWarning);

@@ -20,8 +20,13 @@ public sealed record WindowOptions
     /// <summary>Frame-rate cap; 0 runs unthrottled (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>4× multisampling of the window (the phone frame's edges); costly on a software-rendered display.</summary>
-    public bool Multisample { get; init; } = true;
+    /// <summary>
+    /// 4× multisampling of the window. Off by default: the window mostly copies pictures (the
+    /// phone's screen, the panel), its one large curve, the phone's frame, is smoothed when its
+    /// picture is made, and on a software rasteriser multisampling costs about as much as the
+    /// rest of the frame.
+    /// </summary>
+    public bool Multisample { get; init; }
 
     /// <summary>Wait for the display's refresh when swapping; off for benchmarks.</summary>
     public bool VSync { get; init; } = true;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityWalk.Engine;
 using CityWalk.Engine.Media;
+using CityWalk.Engine.Raylib;
 
 namespace CityWalk.Window.Tests;
 
@@ -111,6 +112,96 @@ public sealed class EngineInWindowTests(WindowFixture window)
             host.Controls.SetNetwork(network);
             host.Engine.Destroy(go);
             host.Step();
+        }
+    }
+
+    [WindowFact]
+    public void ThePanelIsDrawnAgainOnlyWhenWhatItShowsOrTheMouseOverItChangesNotForFramesOfThePhoneAlone()
+    {
+        var host = window.Host;
+        var go = new GameObject(host.Engine.SceneManager.activeScene, "painter");
+        var painter = go.AddComponent<Painter>();
+        var (maxIdle, refresh, drawPanel) = (host.Renderer.MaxIdleSeconds, host.Renderer.PanelRefreshSeconds, host.Renderer.DrawPanel!);
+        var network = host.Simulator.network.internetReachability;
+        var panelDraws = 0;
+        host.Renderer.MaxIdleSeconds = double.PositiveInfinity;
+        host.Renderer.PanelRefreshSeconds = double.PositiveInfinity;
+        host.Renderer.DrawPanel = (area, origin) =>
+        {
+            panelDraws++;
+            drawPanel(area, origin);
+        };
+        try
+        {
+            var layout = host.Window.Layout;
+            Raylib_cs.Raylib.SetMousePosition((int)(layout.X + 20), (int)(layout.Y + 20));
+            host.Step(); host.Step(); host.Step();
+            var (presented, drawn) = (host.Renderer.FramesPresented, panelDraws);
+
+            // The phone changes every frame and the mouse moves over it, as in a drag of the map.
+            for (var i = 0; i < 4; i++)
+            {
+                painter.Bar = new Color32((byte)(60 * i), 0, 0);
+                Raylib_cs.Raylib.SetMousePosition((int)(layout.X + 20 + 10 * i), (int)(layout.Y + 40));
+                host.Step();
+            }
+            Assert.Equal(presented + 4, host.Renderer.FramesPresented);
+            Assert.Equal(drawn, panelDraws);
+
+            host.Controls.CycleNetwork();
+            host.Step();
+            Assert.Equal(drawn + 1, panelDraws);
+
+            // Over the panel the mouse lights up its chips.
+            Raylib_cs.Raylib.SetMousePosition(host.Window.WindowWidth - host.Window.PanelWidth / 2, host.Window.WindowHeight / 2);
+            host.Step();
+            Assert.Equal(drawn + 2, panelDraws);
+            host.Step();
+            Assert.Equal(drawn + 2, panelDraws);
+        }
+        finally
+        {
+            host.Renderer.DrawPanel = drawPanel;
+            host.Renderer.MaxIdleSeconds = maxIdle;
+            host.Renderer.PanelRefreshSeconds = refresh;
+            host.Controls.SetNetwork(network);
+            host.Engine.Destroy(go);
+            host.Step();
+        }
+    }
+
+    [WindowFact]
+    public void TheWindowPictureShowsThePanelUprightAndThePhoneFrameWithSmoothCorners()
+    {
+        var host = window.Host;
+        var path = Path.Combine(Path.GetTempPath(), $"citywalk-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            Raylib_cs.Raylib.SetMousePosition(1, 1);
+            host.Step();
+            host.SaveWindowScreenshot(path);
+            using var picture = Texture2D.FromBytes(File.ReadAllBytes(path));
+            var (background, body, rim, panel) = (new Color32(38, 41, 46), new Color32(12, 12, 14), new Color32(90, 94, 102), new Color32(28, 30, 34));
+
+            var panelX = host.Window.WindowWidth - host.Window.PanelWidth;
+            Assert.Equal(panel, picture.GetPixel(panelX + 4, 4));
+            // The title is on the panel's first line, not at its foot.
+            var title = Enumerable.Range(panelX + 14, 150).Count(x => Enumerable.Range(14, 22).Any(y => picture.GetPixel(x, y).r > 150));
+            Assert.True(title > 20, $"{title} columns of the title's letters");
+
+            var layout = host.Window.Layout;
+            var left = (int)MathF.Floor(layout.X - PhoneLayout.Bezel);
+            var top = (int)MathF.Floor(layout.Y - PhoneLayout.Bezel);
+            var middle = (int)(layout.Y + layout.Height / 2);
+            Assert.Equal(body, picture.GetPixel(left + 9, middle));
+            Assert.Equal(rim, picture.GetPixel(left - 1, middle));
+            Assert.Equal(background, picture.GetPixel(left + 1, top + 1));
+            var between = Enumerable.Range(0, 24).Select(i => picture.GetPixel(left + i, top + i)).Count(c => c != background && c != body && c != rim);
+            Assert.True(between >= 2, $"{between} pixels between the colours on the corner's diagonal");
+        }
+        finally
+        {
+            File.Delete(path);
         }
     }
 
