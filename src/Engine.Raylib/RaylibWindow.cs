@@ -24,6 +24,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     private readonly RaylibTextureCache m_Textures = new();
     private RenderTexture2D m_Screen;
     private RenderTexture2D m_Panel;
+    private int m_PanelLeft;
     private readonly PhoneFrame m_Frame = new();
     private int m_ScreenWidth;
     private int m_ScreenHeight;
@@ -168,7 +169,7 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
     /// <summary>
     /// Shows the phone (frame and screen) and the panel beside it, swaps, waits for the next
     /// frame's turn and reads the window's events. The panel's picture is drawn again by
-    /// <paramref name="drawPanel"/> when <paramref name="panelChanged"/> (or the window's height
+    /// <paramref name="drawPanel"/> when <paramref name="panelChanged"/> (or the window's size
     /// changed); otherwise the picture drawn last is shown.
     /// </summary>
     public void Present(PanelDrawer? drawPanel = null, bool panelChanged = true)
@@ -256,10 +257,13 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
         }
     }
 
-    /// <summary>Draws the panel into its picture when it changed or the picture no longer fits the window.</summary>
+    /// <summary>
+    /// Draws the panel into its picture when it changed, the picture no longer fits the window, or
+    /// the panel moved with the window's right edge (its buttons read the mouse where they lie).
+    /// </summary>
     private void UpdatePanel(PanelDrawer drawPanel, bool changed)
     {
-        var (width, height) = (m_Options.PanelWidth, WindowHeight);
+        var (width, height, left) = (m_Options.PanelWidth, WindowHeight, WindowWidth - m_Options.PanelWidth);
         var fits = Raylib_cs.Raylib.IsRenderTextureValid(m_Panel) && m_Panel.Texture.Width == width && m_Panel.Texture.Height == height;
         if (!fits)
         {
@@ -269,14 +273,15 @@ public sealed unsafe class RaylibWindow : IDisposable, IScreenCapture
             }
             m_Panel = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         }
-        else if (!changed)
+        else if (!changed && left == m_PanelLeft)
         {
             return;
         }
+        m_PanelLeft = left;
         Raylib_cs.Raylib.BeginTextureMode(m_Panel);
         try
         {
-            drawPanel(new Rectangle(0, 0, width, height), new Vector2(WindowWidth - width, 0));
+            drawPanel(new Rectangle(0, 0, width, height), new Vector2(left, 0));
         }
         finally
         {

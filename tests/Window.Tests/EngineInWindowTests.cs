@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityWalk.Engine;
+using CityWalk.Engine.Device;
 using CityWalk.Engine.Media;
 using CityWalk.Engine.Raylib;
 
@@ -166,6 +167,58 @@ public sealed class EngineInWindowTests(WindowFixture window)
             host.Renderer.PanelRefreshSeconds = refresh;
             host.Controls.SetNetwork(network);
             host.Engine.Destroy(go);
+            host.Step();
+        }
+    }
+
+    [WindowFact]
+    public void AfterTheWindowNarrowsAClickOnAPanelChipPicksThatChipAtOnce()
+    {
+        var host = window.Host;
+        var (width, height) = (host.Window.WindowWidth, host.Window.WindowHeight);
+        var (maxIdle, refresh) = (host.Renderer.MaxIdleSeconds, host.Renderer.PanelRefreshSeconds);
+        var network = host.Simulator.network.internetReachability;
+        host.Renderer.MaxIdleSeconds = double.PositiveInfinity;
+        // The panel's own refresh would mend a stale picture a second later; the click must not wait for it.
+        host.Renderer.PanelRefreshSeconds = double.PositiveInfinity;
+        using var x = XTestInput.Open();
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        void PointAt(float windowX, float windowY) => x.MoveTo((int)(at.X + windowX), (int)(at.Y + windowY));
+        try
+        {
+            host.Controls.SetNetwork(NetworkReachability.ReachableViaLocalAreaNetwork);
+            var layout = host.Window.Layout;
+            PointAt(layout.X + 20, layout.Y + 20);
+            host.Step(); host.Step();
+            // The panel moves left with the window's right edge, onto where the phone's side was.
+            Raylib_cs.Raylib.SetWindowSize(width - 150, height);
+            for (var i = 0; i < 5 && host.Window.WindowWidth != width - 150; i++)
+            {
+                host.Step();
+            }
+            Assert.Equal(width - 150, host.Window.WindowWidth);
+            host.Step();
+
+            // The "none" chip, first on the network row.
+            PointAt(host.Window.WindowWidth - host.Window.PanelWidth + 25, 94);
+            host.Step();
+            x.Press();
+            host.Step(); host.Step();
+            x.Release();
+            host.Step(); host.Step();
+
+            Assert.Equal(NetworkReachability.NotReachable, host.Simulator.network.internetReachability);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.SetWindowSize(width, height);
+            for (var i = 0; i < 5 && host.Window.WindowWidth != width; i++)
+            {
+                host.Step();
+            }
+            host.Renderer.MaxIdleSeconds = maxIdle;
+            host.Renderer.PanelRefreshSeconds = refresh;
+            host.Controls.SetNetwork(network);
             host.Step();
         }
     }

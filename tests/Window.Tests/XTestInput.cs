@@ -34,6 +34,19 @@ internal sealed class XTestInput : IDisposable
         XSync(m_Display, 0);
     }
 
+    /// <summary>Left button down, held until <see cref="Release"/>: a click as long as the frames between.</summary>
+    public void Press()
+    {
+        XTestFakeButtonEvent(m_Display, 1, 1, 0);
+        XSync(m_Display, 0);
+    }
+
+    public void Release()
+    {
+        XTestFakeButtonEvent(m_Display, 1, 0, 0);
+        XSync(m_Display, 0);
+    }
+
     /// <summary>A key down and up with nothing between, sent together, while <paramref name="held"/> keys are held.</summary>
     public void TapKey(ulong keysym, params ulong[] held)
     {
