@@ -85,6 +85,13 @@ internal static unsafe class GlfwInputTap
         into.AddRange(s_Events.Where(e => e.IsKey && e.Action is Press or Repeat));
     }
 
+    /// <summary>The left-button presses waiting to be drained, oldest first, each with the pointer of its moment.</summary>
+    public static void PeekLeftPresses(List<TapEvent> into)
+    {
+        into.Clear();
+        into.AddRange(s_Events.Where(e => !e.IsKey && e.Code == 0 && e.Action == Press));
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {

@@ -35,6 +35,8 @@ public sealed class SimulatorPanel
     private readonly RecentLogSink? m_Log;
     private Rectangle m_InWindow;
     private Vector2 m_Origin;
+    private readonly List<Vector2> m_Presses = new();
+    private int m_PressesTaken;
 
     public SimulatorPanel(SimulatorControls controls, RaylibUiFont font, RecentLogSink? log)
     {
@@ -57,8 +59,19 @@ public sealed class SimulatorPanel
         return string.Create(CultureInfo.InvariantCulture,
             $"{sim.network.internetReachability}|{sim.deviceOrientation.orientation}|{sim.screen.width}x{sim.screen.height}|{sim.position.latitude:F6},{sim.position.longitude:F6}|" +
             $"{sim.horizontalAccuracy}|{sim.location.status}|{sim.heading:0}|{sim.cameraPermission.isGranted}{sim.cameraPermission.isRequestPending}|" +
-            $"{m_Controls.IsWalking}|{m_Controls.WalkSpeed}|{m_Controls.Track.Count}|{m_Controls.ShowLog}|{m_Log?.Written}|" +
+            $"{m_Controls.IsWalking}|{m_Controls.WalkSpeed}|{m_Controls.Track.Count}|{m_Controls.ShowLog}|{m_Log?.Written}|{m_PressesTaken}|" +
             $"{(over ? $"{mouse.X},{mouse.Y}|{(bool)Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left)}" : "-")}");
+    }
+
+    /// <summary>
+    /// The left-button presses of this frame, in window pixels: a chip they fall on counts as
+    /// clicked even when the button was released again before the frame saw it held (a touchpad tap).
+    /// </summary>
+    public void TakePresses(IEnumerable<Vector2> presses)
+    {
+        m_Presses.Clear();
+        m_Presses.AddRange(presses.Where(p => m_InWindow.Width <= 0 || Raylib_cs.Raylib.CheckCollisionPointRec(p, m_InWindow)));
+        m_PressesTaken += m_Presses.Count;
     }
 
     /// <summary>The window's frame figures, shown under the title when set.</summary>
@@ -208,7 +221,7 @@ public sealed class SimulatorPanel
         Raylib_cs.Raylib.DrawRectangleRounded(rect, 0.5f, 6, selected ? Accent : hover ? new Color(70, 75, 85, 255) : Chip);
         Text(label, x + 9f, y + (Row - m_Font.Metrics.LineHeight(Small)) / 2f, Small, selected ? Color.White : Ink);
         x += width + 6f;
-        return hover && Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
+        return (hover && Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) || m_Presses.Any(p => Raylib_cs.Raylib.CheckCollisionPointRec(p - m_Origin, rect));
     }
 
     /// <summary>

@@ -128,6 +128,7 @@ public sealed class WindowHost : IDisposable
         [.. SimulatorControls.Shortcuts.Select(s => ToRaylib(s.Key)).Distinct(), KeyboardKey.Q, KeyboardKey.Escape];
 
     private readonly List<GlfwInputTap.TapEvent> m_KeyPresses = new();
+    private readonly List<GlfwInputTap.TapEvent> m_Presses = new();
 
     /// <summary>Frame rate and frame-time split of this window's frames.</summary>
     public FrameStats Stats { get; } = new();
@@ -156,6 +157,12 @@ public sealed class WindowHost : IDisposable
     public void Step()
     {
         HandleShortcuts();
+        if (GlfwInputTap.IsInstalled)
+        {
+            // A tap on a chip may press and release between two frames, unseen by the button's state.
+            GlfwInputTap.PeekLeftPresses(m_Presses);
+            Panel.TakePresses(m_Presses.Select(p => p.Mouse));
+        }
         HandlePlacePhone();
         var (w, h) = (Simulator.screen.width, Simulator.screen.height);
         Window.SetScreenSize(w, h);

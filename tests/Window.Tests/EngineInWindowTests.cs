@@ -224,6 +224,37 @@ public sealed class EngineInWindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void ATapOnAPanelChipShorterThanAFramePicksThatChip()
+    {
+        var host = window.Host;
+        var network = host.Simulator.network.internetReachability;
+        using var x = XTestInput.Open();
+        var at = Raylib_cs.Raylib.GetWindowPosition();
+        try
+        {
+            host.Controls.SetNetwork(NetworkReachability.ReachableViaLocalAreaNetwork);
+            // The "none" chip, first on the network row.
+            x.MoveTo((int)(at.X + host.Window.WindowWidth - host.Window.PanelWidth + 25), (int)at.Y + 94);
+            host.Step(); host.Step();
+
+            x.Click();
+            host.Step(); host.Step();
+
+            Assert.Equal(NetworkReachability.NotReachable, host.Simulator.network.internetReachability);
+            // The next chip, "mobile", tapped without the mouse moving between frames first.
+            x.MoveTo((int)(at.X + host.Window.WindowWidth - host.Window.PanelWidth + 95), (int)at.Y + 94);
+            x.Click();
+            host.Step(); host.Step();
+            Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, host.Simulator.network.internetReachability);
+        }
+        finally
+        {
+            host.Controls.SetNetwork(network);
+            host.Step();
+        }
+    }
+
+    [WindowFact]
     public void TheWindowPictureShowsThePanelUprightAndThePhoneFrameWithSmoothCorners()
     {
         var host = window.Host;
