@@ -145,6 +145,59 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
         return true;
     }
 
+    /// <summary>
+    /// The stored answer of a URL, read as <see cref="ReadCreate{T}"/> reads its text but from the
+    /// stored bytes, so a large answer never becomes a string; an empty or missing answer is false
+    /// and not logged.
+    /// </summary>
+    protected bool ReadStoredCreate<T>(string url, out T record) where T : class, new()
+    {
+        var read = ReadStored(url, static utf8 => (CityWalk.Platform.Json.JsonReader.TryCreate<T>(utf8, out var value, out var error), value, error));
+        if (!read.Stored || !Readable(read.Ok, url, read.Error))
+        {
+            record = null!;
+            return false;
+        }
+        record = read.Value!;
+        return true;
+    }
+
+    /// <summary>The stored answer of a URL laid over <paramref name="target"/>, as <see cref="ReadStoredCreate{T}"/> reads it.</summary>
+    protected bool ReadStoredOverlay(string url, object target)
+    {
+        var read = ReadStored(url, utf8 => (CityWalk.Platform.Json.JsonReader.TryOverlay(utf8, target, out var error), target, error));
+        return read.Stored && Readable(read.Ok, url, read.Error);
+    }
+
+    /// <summary>A stored translation file, as <see cref="ReadStringMap"/> reads its text but from the stored bytes.</summary>
+    protected bool ReadStoredStringMap(string url, out Dictionary<string, string> map)
+    {
+        var read = ReadStored(url, static utf8 => (CityWalk.Platform.Json.JsonReader.TryReadStringMap(utf8, out var value, out var error), value, error));
+        map = read.Value ?? new Dictionary<string, string>();
+        if (read.Stored && !read.Ok)
+        {
+            Unreadable($"The translation file {url} could not be read: {read.Error}", url, read.Error);
+        }
+        return read.Stored && read.Ok;
+    }
+
+    private (bool Stored, bool Ok, T? Value, string Error) ReadStored<T>(string url, Func<ReadOnlySpan<byte>, (bool Ok, T? Value, string Error)> decode)
+    {
+        (bool Ok, T? Value, string Error) missing = (false, default, "");
+        var stored = Answers.TryDecode(url, utf8 => utf8.IsEmpty ? (false, missing) : (true, decode(utf8)), out var read);
+        var (ok, value, error) = stored && read.Item1 ? read.Item2 : missing;
+        return (stored && read.Item1, ok, value, error);
+    }
+
+    private bool Readable(bool ok, string url, string error)
+    {
+        if (!ok)
+        {
+            Unreadable($"The answer of {url} could not be read: {error}", url, error);
+        }
+        return ok;
+    }
+
     /// <summary>Reads a stored answer as a new record; an unreadable answer is logged and reads as missing.</summary>
     protected bool ReadCreate<T>(string text, string url, out T record) where T : class, new()
     {

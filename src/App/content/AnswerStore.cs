@@ -33,6 +33,10 @@ public sealed class AnswerStore
     /// <summary>The stored texts under several URLs, in their order, read together (<see cref="Preferences.GetStrings"/>).</summary>
     public string[] GetTexts(IReadOnlyList<string> urls) => preferences.GetStrings(urls.Select(Key).ToList());
 
+    /// <summary>The stored text under a URL decoded from its stored bytes (<see cref="Preferences.TryDecodeString{T}"/>); false when nothing is stored.</summary>
+    public bool TryDecode<T>(string url, Func<ReadOnlySpan<byte>, T> decode, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T result) =>
+        preferences.TryDecodeString(Key(url), decode, out result);
+
     public bool Has(string url) => GetText(url).Length > 0;
 
     public void SetText(string url, string text) => preferences.SetString(Key(url), text);

@@ -60,7 +60,9 @@ public sealed partial class WebRequest
             using var response = sent;
             code = (long)response.StatusCode;
             headers = CollectHeaders(response);
-            var succeeded = code < 400;
+            // An answer below 400 is the server's answer; a file or bundle is only what a 2xx
+            // carries: the body of a redirect the client did not follow is not the file.
+            var succeeded = kind == WebRequestKind.Answer ? code < 400 : code is >= 200 and < 300;
             if (handler is not null)
             {
                 var length = response.Content.Headers.ContentLength;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Data.Sqlite;
 
 namespace CityWalk.Engine.Preferences;
@@ -241,6 +242,41 @@ public sealed class Preferences : IDisposable
                     PreferencesDatabase.EndRead(m_Connection);
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// Decodes the string under a key straight from its stored UTF-8 bytes, for large texts read
+    /// once: no string is made of it, and memory keeps only its kind and size. The bytes are only
+    /// valid during <paramref name="decode"/>. False when the key holds no string.
+    /// </summary>
+    public bool TryDecodeString<T>(string key, Func<ReadOnlySpan<byte>, T> decode, [MaybeNullWhen(false)] out T result)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(decode);
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            // What memory knows in full is decoded from there; a string left in the file is read.
+            if (m_Known.TryGetValue(key, out var known) && known is not { Kind: PreferenceKind.String, InFileOnly: true })
+            {
+                if (known is not { Kind: PreferenceKind.String } text)
+                {
+                    result = default;
+                    return false;
+                }
+                result = decode(System.Text.Encoding.UTF8.GetBytes(text.Text!));
+                return true;
+            }
+            var read = PreferencesDatabase.DecodeValue(m_Read, key, decode);
+            m_Known[key] = read?.Entry;
+            if (read is not { Entry.Kind: PreferenceKind.String } found)
+            {
+                result = default;
+                return false;
+            }
+            result = found.Decoded!;
+            return true;
         }
     }
 

@@ -68,6 +68,31 @@ public sealed class WebRequestLimitsTests : IAsyncLifetime
         Assert.Empty(Directory.GetFiles(m_Dir.path));
     }
 
+    [Theory]
+    [InlineData(200, WebRequestResult.Success, true)]
+    [InlineData(300, WebRequestResult.ProtocolError, false)]
+    [InlineData(305, WebRequestResult.ProtocolError, false)]
+    [InlineData(404, WebRequestResult.ProtocolError, false)]
+    public void AFileIsStoredOnlyFromASuccessAnswer(int status, WebRequestResult result, bool stored)
+    {
+        using var service = Service(WebRequestLimits.Default);
+        var target = Path.Combine(m_Dir.path, "status.bin");
+        var request = Send(service.Create(WebRequest.MethodGet, m_Server.Url($"/status/{status}"), new DownloadHandlerFile(target)));
+        Assert.Equal(result, request.result);
+        Assert.Equal(status, request.responseCode);
+        Assert.Equal(stored, File.Exists(target));
+        Assert.DoesNotContain(Directory.GetFiles(m_Dir.path), name => name.EndsWith(TemporaryDownloadFile.Suffix, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnAnswerBelow400IsTheServersAnswer()
+    {
+        using var service = Service(WebRequestLimits.Default);
+        var request = Send(service.Get(m_Server.Url("/status/300")));
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal("status 300", request.downloadHandler!.text);
+    }
+
     [Fact]
     public void AStalledAnswerEndsAtTheAnswerTimeout()
     {
