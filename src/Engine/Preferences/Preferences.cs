@@ -51,6 +51,7 @@ public sealed class Preferences : IDisposable
     private readonly KeyQuery m_Read;
     private readonly KeyQuery m_ReadEntry;
     private SqliteTransaction? m_Group;
+    private int m_Savepoints;
     private bool m_Disposed;
 
     /// <summary>Opens (creating when missing) the store at <paramref name="path"/>.</summary>
@@ -129,7 +130,8 @@ public sealed class Preferences : IDisposable
     /// Runs <paramref name="writes"/> (sets and deletes of this store, on this thread) as one
     /// commit: every write it made is durable when the call returns; when it throws, or the
     /// commit fails, none of them is kept, in the file or in memory, and the exception is
-    /// rethrown. Other threads wait until it is done. A call inside another joins the outer one.
+    /// rethrown. Other threads wait until it is done. A call inside another joins the outer one's
+    /// commit; when it throws, its own writes are undone and the outer one may go on.
     /// </summary>
     public void WriteTogether(Action writes)
     {
@@ -139,7 +141,7 @@ public sealed class Preferences : IDisposable
             ThrowIfDisposed();
             if (m_Group is not null)
             {
-                writes();
+                WriteInsideGroup(m_Group, writes);
                 return;
             }
             using var transaction = m_Connection.BeginTransaction();
@@ -160,6 +162,38 @@ public sealed class Preferences : IDisposable
                 UseTransaction(null);
             }
         }
+    }
+
+    /// <summary>
+    /// Under the lock: a group inside another, kept apart by a savepoint, so that a caller that
+    /// catches its failure (the download store writer does, per write) commits none of it.
+    /// </summary>
+    private void WriteInsideGroup(SqliteTransaction group, Action writes)
+    {
+        var savepoint = "inner" + (++m_Savepoints).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        group.Save(savepoint);
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            m_Known.Clear();
+            try
+            {
+                group.Rollback(savepoint);
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                // SQLite already ended the whole group (a full disk, an I/O error): its commit fails.
+            }
+            throw;
+        }
+        finally
+        {
+            m_Savepoints--;
+        }
+        group.Release(savepoint);
     }
 
     private void UseTransaction(SqliteTransaction? transaction)

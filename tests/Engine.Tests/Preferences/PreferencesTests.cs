@@ -194,6 +194,40 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AGroupInsideAnotherThatThrowsKeepsNoneOfItsWritesWhileTheOuterOneKeepsItsOwn()
+    {
+        var big = new string('x', Store.InMemoryLimit * 2);
+        using (var prefs = Open())
+        {
+            prefs.SetString("inner", "before");
+            prefs.SetString("gone", "still here");
+            prefs.WriteTogether(() =>
+            {
+                prefs.SetString("outer", "kept");
+                Assert.Throws<InvalidOperationException>(() => prefs.WriteTogether(() =>
+                {
+                    prefs.SetString("inner", "changed");
+                    prefs.SetString("big", big);
+                    prefs.DeleteKey("gone");
+                    throw new InvalidOperationException("the inner writer failed");
+                }));
+                Assert.Equal("before", prefs.GetString("inner"));
+                Assert.False(prefs.HasKey("big"));
+                Assert.Equal("still here", prefs.GetString("gone"));
+                prefs.SetStrings([KeyValuePair.Create("after", "also kept")]);
+            });
+            Assert.Equal("before", prefs.GetString("inner"));
+            Assert.Equal("kept", prefs.GetString("outer"));
+        }
+        using var reopened = Open();
+        Assert.Equal("before", reopened.GetString("inner"));
+        Assert.Equal("still here", reopened.GetString("gone"));
+        Assert.False(reopened.HasKey("big"));
+        Assert.Equal("kept", reopened.GetString("outer"));
+        Assert.Equal("also kept", reopened.GetString("after"));
+    }
+
+    [Fact]
     public void StringsReadTogetherComeInTheOrderAskedWithTheDefaultForKeysWithoutAString()
     {
         var big = new string('x', Store.InMemoryLimit * 2);
