@@ -140,9 +140,94 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
         {
             return false;
         }
-        holder.startingpoint.id = holder.id;
-        point = holder.startingpoint;
+        point = PointOf(holder);
         return true;
+    }
+
+    private static Startingpoint PointOf(StartingpointHolder holder)
+    {
+        holder.startingpoint.id = holder.id;
+        return holder.startingpoint;
+    }
+
+    /// <summary>
+    /// The stored answer of a URL, read as <see cref="ReadCreate{T}"/> reads its text but from the
+    /// stored bytes, so a large answer never becomes a string; an empty or missing answer is false
+    /// and not logged.
+    /// </summary>
+    protected bool ReadStoredCreate<T>(string url, out T record) where T : class, new()
+    {
+        var read = ReadStored(url, static utf8 => (CityWalk.Platform.Json.JsonReader.TryCreate<T>(utf8, out var value, out var error), value, error));
+        if (!read.Stored || !Readable(read.Ok, url, read.Error))
+        {
+            record = null!;
+            return false;
+        }
+        record = read.Value!;
+        return true;
+    }
+
+    /// <summary>The stored answer of a URL laid over <paramref name="target"/>, as <see cref="ReadStoredCreate{T}"/> reads it.</summary>
+    protected bool ReadStoredOverlay(string url, object target)
+    {
+        var read = ReadStored(url, utf8 => (CityWalk.Platform.Json.JsonReader.TryOverlay(utf8, target, out var error), target, error));
+        return read.Stored && Readable(read.Ok, url, read.Error);
+    }
+
+    /// <summary>A stored translation file, as <see cref="ReadStringMap"/> reads its text but from the stored bytes.</summary>
+    protected bool ReadStoredStringMap(string url, out Dictionary<string, string> map)
+    {
+        var read = ReadStored(url, static utf8 => (CityWalk.Platform.Json.JsonReader.TryReadStringMap(utf8, out var value, out var error), value, error));
+        map = read.Value ?? new Dictionary<string, string>();
+        if (read.Stored && !read.Ok)
+        {
+            Unreadable($"The translation file {url} could not be read: {read.Error}", url, read.Error);
+        }
+        return read.Stored && read.Ok;
+    }
+
+    /// <summary>
+    /// Starting-point answers of several URLs read together from their stored bytes, as
+    /// <see cref="TryReadStartingPoint"/> reads each; null for one missing, or unreadable (logged).
+    /// </summary>
+    protected Startingpoint?[] ReadStoredStartingPoints(IReadOnlyList<string> urls)
+    {
+        var read = Answers.DecodeTexts(urls, Stored(static utf8 =>
+            (CityWalk.Platform.Json.JsonReader.TryCreate<StartingpointHolder>(utf8, out var value, out var error), value, error)));
+        var points = new Startingpoint?[urls.Count];
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (read[i].Stored && Readable(read[i].Ok, urls[i], read[i].Error))
+            {
+                points[i] = PointOf(read[i].Value!);
+            }
+        }
+        return points;
+    }
+
+    private (bool Stored, bool Ok, T? Value, string Error) ReadStored<T>(string url, Func<ReadOnlySpan<byte>, (bool Ok, T? Value, string Error)> decode) =>
+        Answers.TryDecode(url, Stored(decode), out var read) ? read : default;
+
+    // An empty stored text is no answer, as when nothing is stored (default: not stored).
+    private static Func<ReadOnlySpan<byte>, (bool Stored, bool Ok, T? Value, string Error)> Stored<T>(
+        Func<ReadOnlySpan<byte>, (bool Ok, T? Value, string Error)> decode) =>
+        utf8 =>
+        {
+            if (utf8.IsEmpty)
+            {
+                return default;
+            }
+            var (ok, value, error) = decode(utf8);
+            return (true, ok, value, error);
+        };
+
+    private bool Readable(bool ok, string url, string error)
+    {
+        if (!ok)
+        {
+            Unreadable($"The answer of {url} could not be read: {error}", url, error);
+        }
+        return ok;
     }
 
     /// <summary>Reads a stored answer as a new record; an unreadable answer is logged and reads as missing.</summary>

@@ -14,9 +14,7 @@ public class OfflineRouteProvider : AbstractRouteProvider
     public override IEnumerator getApp(string bundleIdentifier, Action<bool, AppHolder?> onComplete)
     {
         yield return null;
-        var url = Urls.App(bundleIdentifier);
-        var text = Answers.GetText(url);
-        if (text.Length > 0 && ReadCreate<AppHolder>(text, url, out var holder))
+        if (ReadStoredCreate<AppHolder>(Urls.App(bundleIdentifier), out var holder))
         {
             onComplete(true, holder);
         }
@@ -38,9 +36,7 @@ public class OfflineRouteProvider : AbstractRouteProvider
     public override IEnumerator getThemesAndTranslations(TovoApp app, LocalizationStore store, TextAsset defaultTranslation,
         Action<bool, bool> onComplete, User? user)
     {
-        var url = Urls.Themes(app.id, RouteRequestUrls.UserIdText(app, user));
-        var themes = Answers.GetText(url);
-        if (themes.Length == 0 || !ReadOverlay(themes, url, app))
+        if (!ReadStoredOverlay(Urls.Themes(app.id, RouteRequestUrls.UserIdText(app, user)), app))
         {
             onComplete(false, false);
             yield break;
@@ -50,8 +46,7 @@ public class OfflineRouteProvider : AbstractRouteProvider
         {
             foreach (var language in app.app_languages)
             {
-                var file = Answers.GetText(language.json_url);
-                if (file.Length == 0 || !ReadStringMap(file, language.json_url, out var terms))
+                if (!ReadStoredStringMap(language.json_url, out var terms))
                 {
                     ok = false;
                     continue;
@@ -83,9 +78,7 @@ public class OfflineRouteProvider : AbstractRouteProvider
                 yield return null;
                 budget.NextFrame();
             }
-            var url = Urls.RoutesForTheme(theme.id, userId);
-            var text = Answers.GetText(url);
-            if (text.Length == 0 || !ReadCreate<RouteHolder>(text, url, out var holder))
+            if (!ReadStoredCreate<RouteHolder>(Urls.RoutesForTheme(theme.id, userId), out var holder))
             {
                 ok = false;
                 continue;
@@ -139,11 +132,11 @@ public class OfflineRouteProvider : AbstractRouteProvider
     private bool ReadStartingPoints(List<RouteObject> routes)
     {
         var urls = routes.Select(r => Urls.StartingPoint(r.route.startingpoint_id)).ToList();
-        var texts = Answers.GetTexts(urls);
+        var points = ReadStoredStartingPoints(urls);
         var ok = true;
         for (var i = 0; i < routes.Count; i++)
         {
-            if (texts[i].Length == 0 || !TryReadStartingPoint(texts[i], urls[i], out var point))
+            if (points[i] is not { } point)
             {
                 ok = false;
                 continue;
@@ -157,9 +150,7 @@ public class OfflineRouteProvider : AbstractRouteProvider
     public override IEnumerator getRetailers(TovoApp app, Action<bool, bool> onComplete)
     {
         yield return null;
-        var url = Urls.Retailers(app.id);
-        var text = Answers.GetText(url);
-        onComplete(text.Length > 0 && ReadOverlay(text, url, app), false);
+        onComplete(ReadStoredOverlay(Urls.Retailers(app.id), app), false);
     }
 
     public override IEnumerator getImages(TovoApp app, Action<bool, bool> onComplete, Action<int>? onProgress)
@@ -209,10 +200,8 @@ public class OfflineRouteProvider : AbstractRouteProvider
 
     public override IEnumerator getRoutesForUser(User user, Action<bool, bool> onComplete)
     {
-        var url = Urls.RoutesForUser(user.userid);
-        var text = Answers.GetText(url);
         var ok = false;
-        if (text.Length > 0 && ReadCreate<RouteHolder>(text, url, out var holder))
+        if (ReadStoredCreate<RouteHolder>(Urls.RoutesForUser(user.userid), out var holder))
         {
             user.setRoutes(holder.routes);
             ok = true;

@@ -1,6 +1,7 @@
 using CityWalk.CommandLine;
 using CityWalk.Engine.Application;
 using CityWalk.Engine.Net;
+using CityWalk.Engine.Preferences;
 using CityWalk.RouteService;
 using CityWalk.RouteService.Content;
 
@@ -103,9 +104,27 @@ public static class CheckCommand
         {
             // The check runs on its own thread: the engine's main thread is the one that makes it.
             ContentCheckReport? report = null;
-            var thread = new Thread(() => report = ContentCheck.Run(apiUrl, accessToken, bundleId, download, phone, limits: limits)) { IsBackground = true };
+            PreferencesInUseException? inUse = null;
+            var thread = new Thread(() =>
+            {
+                // A run of the app (or another check) on the same phone holds its store: a clear
+                // refusal, not an exception that ends the process from this thread.
+                try
+                {
+                    report = ContentCheck.Run(apiUrl, accessToken, bundleId, download, phone, limits: limits);
+                }
+                catch (PreferencesInUseException e)
+                {
+                    inUse = e;
+                }
+            }) { IsBackground = true };
             thread.Start();
             await Task.Run(thread.Join);
+            if (inUse is not null)
+            {
+                errors.WriteLine($"citywalk: the phone folder cannot be used: {inUse.Message}");
+                return 1;
+            }
             output.Write(json ? report!.ToJson() + Environment.NewLine : report!.ToText());
             return report.ok ? 0 : 1;
         }

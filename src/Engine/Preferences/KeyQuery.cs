@@ -22,7 +22,14 @@ internal sealed class KeyQuery : IDisposable
     }
 
     /// <summary>The row under the key made into a value by <paramref name="row"/>, or null when there is none.</summary>
-    public PreferenceValue? Run(string key, Func<sqlite3_stmt, PreferenceValue> row)
+    public PreferenceValue? Run(string key, Func<sqlite3_stmt, PreferenceValue> row) =>
+        TryRun(key, row, out var value) ? value : null;
+
+    /// <summary>
+    /// Whether a row is stored under the key; <paramref name="row"/> makes the result while the
+    /// statement stands on it (what SQLite hands out for a column is only valid until then).
+    /// </summary>
+    public bool TryRun<T>(string key, Func<sqlite3_stmt, T> row, out T result)
     {
         var rc = raw.sqlite3_bind_text(m_Statement, 1, key);
         try
@@ -31,13 +38,15 @@ internal sealed class KeyQuery : IDisposable
             rc = raw.sqlite3_step(m_Statement);
             if (rc == raw.SQLITE_DONE)
             {
-                return null;
+                result = default!;
+                return false;
             }
             if (rc != raw.SQLITE_ROW)
             {
                 SqliteException.ThrowExceptionForRC(rc, m_Connection.Handle);
             }
-            return row(m_Statement);
+            result = row(m_Statement);
+            return true;
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Data.Sqlite;
 
 namespace CityWalk.Engine.Preferences;
@@ -50,6 +51,7 @@ public sealed class Preferences : IDisposable
     private readonly KeyQuery m_Read;
     private readonly KeyQuery m_ReadEntry;
     private SqliteTransaction? m_Group;
+    private int m_Savepoints;
     private bool m_Disposed;
 
     /// <summary>Opens (creating when missing) the store at <paramref name="path"/>.</summary>
@@ -128,7 +130,8 @@ public sealed class Preferences : IDisposable
     /// Runs <paramref name="writes"/> (sets and deletes of this store, on this thread) as one
     /// commit: every write it made is durable when the call returns; when it throws, or the
     /// commit fails, none of them is kept, in the file or in memory, and the exception is
-    /// rethrown. Other threads wait until it is done. A call inside another joins the outer one.
+    /// rethrown. Other threads wait until it is done. A call inside another joins the outer one's
+    /// commit; when it throws, its own writes are undone and the outer one may go on.
     /// </summary>
     public void WriteTogether(Action writes)
     {
@@ -138,7 +141,7 @@ public sealed class Preferences : IDisposable
             ThrowIfDisposed();
             if (m_Group is not null)
             {
-                writes();
+                WriteInsideGroup(m_Group, writes);
                 return;
             }
             using var transaction = m_Connection.BeginTransaction();
@@ -159,6 +162,38 @@ public sealed class Preferences : IDisposable
                 UseTransaction(null);
             }
         }
+    }
+
+    /// <summary>
+    /// Under the lock: a group inside another, kept apart by a savepoint, so that a caller that
+    /// catches its failure (the download store writer does, per write) commits none of it.
+    /// </summary>
+    private void WriteInsideGroup(SqliteTransaction group, Action writes)
+    {
+        var savepoint = "inner" + (++m_Savepoints).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        group.Save(savepoint);
+        try
+        {
+            writes();
+        }
+        catch
+        {
+            m_Known.Clear();
+            try
+            {
+                group.Rollback(savepoint);
+            }
+            catch (Exception e) when (e is SqliteException or InvalidOperationException)
+            {
+                // SQLite already ended the whole group (a full disk, an I/O error): its commit fails.
+            }
+            throw;
+        }
+        finally
+        {
+            m_Savepoints--;
+        }
+        group.Release(savepoint);
     }
 
     private void UseTransaction(SqliteTransaction? transaction)
@@ -208,6 +243,81 @@ public sealed class Preferences : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Decodes the string under a key straight from its stored UTF-8 bytes, for large texts read
+    /// once: no string is made of it, and memory keeps only its kind and size. The bytes are only
+    /// valid during <paramref name="decode"/>. False when the key holds no string.
+    /// </summary>
+    public bool TryDecodeString<T>(string key, Func<ReadOnlySpan<byte>, T> decode, [MaybeNullWhen(false)] out T result)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(decode);
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            return TryDecode(key, decode, out result);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TryDecodeString{T}"/> for several keys, read together as <see cref="GetStrings"/>
+    /// reads them: what each decodes to, in their order (default for a key without a string).
+    /// </summary>
+    public T?[] DecodeStrings<T>(IReadOnlyList<string> keys, Func<ReadOnlySpan<byte>, T> decode)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(decode);
+        foreach (var key in keys)
+        {
+            ArgumentNullException.ThrowIfNull(key, nameof(keys));
+        }
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            var reading = PreferencesDatabase.BeginRead(m_Connection);
+            try
+            {
+                var results = new T?[keys.Count];
+                for (var i = 0; i < results.Length; i++)
+                {
+                    results[i] = TryDecode(keys[i], decode, out var result) ? result : default;
+                }
+                return results;
+            }
+            finally
+            {
+                if (reading)
+                {
+                    PreferencesDatabase.EndRead(m_Connection);
+                }
+            }
+        }
+    }
+
+    /// <summary>Under the lock: what memory knows in full is decoded from there; a string left in the file is read.</summary>
+    private bool TryDecode<T>(string key, Func<ReadOnlySpan<byte>, T> decode, [MaybeNullWhen(false)] out T result)
+    {
+        if (m_Known.TryGetValue(key, out var known) && known is not { Kind: PreferenceKind.String, InFileOnly: true })
+        {
+            if (known is not { Kind: PreferenceKind.String } text)
+            {
+                result = default;
+                return false;
+            }
+            result = decode(System.Text.Encoding.UTF8.GetBytes(text.Text!));
+            return true;
+        }
+        var read = PreferencesDatabase.DecodeValue(m_Read, key, decode);
+        m_Known[key] = read?.Entry;
+        if (read is not { Entry.Kind: PreferenceKind.String } found)
+        {
+            result = default;
+            return false;
+        }
+        result = found.Decoded!;
+        return true;
     }
 
     public int GetInt(string key, int defaultValue = 0) =>

@@ -109,14 +109,34 @@ internal static class PreferencesDatabase
     public static PreferenceValue? ReadValue(KeyQuery read, string key) =>
         read.Run(key, row => KnownKind(key, raw.sqlite3_column_int(row, 0)) switch
         {
-            PreferenceKind.String => PreferenceValue.Of(Text(row)),
-            PreferenceKind.Int => PreferenceValue.Of(raw.sqlite3_column_int(row, 1)),
-            _ => PreferenceValue.Of(BitConverter.Int32BitsToSingle(raw.sqlite3_column_int(row, 1))),
+            PreferenceKind.String => PreferenceValue.Of(System.Text.Encoding.UTF8.GetString(TextBytes(row))),
+            _ => NumberValue(key, row),
         });
 
+    /// <summary>
+    /// What is stored under a key, a string as its kind and size only, with the string decoded by
+    /// <paramref name="decode"/> from its stored bytes (default for another kind); null when the
+    /// key is not stored.
+    /// </summary>
+    public static (PreferenceValue Entry, T? Decoded)? DecodeValue<T>(KeyQuery read, string key, Func<ReadOnlySpan<byte>, T> decode) =>
+        read.TryRun(key, row =>
+        {
+            if (KnownKind(key, raw.sqlite3_column_int(row, 0)) != PreferenceKind.String)
+            {
+                return (NumberValue(key, row), default(T));
+            }
+            var bytes = TextBytes(row);
+            return (PreferenceValue.InFile(PreferenceKind.String, bytes.Length), decode(bytes));
+        }, out (PreferenceValue, T?) found) ? found : null;
+
+    private static PreferenceValue NumberValue(string key, sqlite3_stmt row) =>
+        KnownKind(key, raw.sqlite3_column_int(row, 0)) == PreferenceKind.Int
+            ? PreferenceValue.Of(raw.sqlite3_column_int(row, 1))
+            : PreferenceValue.Of(BitConverter.Int32BitsToSingle(raw.sqlite3_column_int(row, 1)));
+
     // The stored bytes as they are: a text may hold a NUL, where a C string would end.
-    private static string Text(sqlite3_stmt row) =>
-        raw.sqlite3_column_type(row, 1) == raw.SQLITE_NULL ? "" : System.Text.Encoding.UTF8.GetString(raw.sqlite3_column_blob(row, 1));
+    private static ReadOnlySpan<byte> TextBytes(sqlite3_stmt row) =>
+        raw.sqlite3_column_type(row, 1) == raw.SQLITE_NULL ? default : raw.sqlite3_column_blob(row, 1);
 
     private static PreferenceKind KnownKind(string key, int stored) =>
         (PreferenceKind)stored is PreferenceKind.String or PreferenceKind.Int or PreferenceKind.Float

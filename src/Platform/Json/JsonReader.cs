@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 
@@ -30,10 +32,22 @@ public static class JsonReader
         where T : class, new()
     {
         record = null;
-        if (!TryParseObject(text, out var root, out error))
-        {
-            return false;
-        }
+        return TryParseObject(text, out var root, out error) && Create(root, out record, out error);
+    }
+
+    /// <summary>Create mode from UTF-8 text, as <see cref="TryCreate{T}(string?, out T?, out string)"/> from the same text.</summary>
+    public static bool TryCreate<T>(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out T? record, out string error)
+        where T : class, new()
+    {
+        record = null;
+        return TryParseObject(utf8, out var root, out error) && Create(root, out record, out error);
+    }
+
+    private static bool Create<T>(JObject root, [NotNullWhen(true)] out T? record, out string error)
+        where T : class, new()
+    {
+        record = null;
+        error = "";
         try
         {
             record = (T)ValueKinds.ReadRecord(root, RecordShape.Of(typeof(T)), "");
@@ -54,10 +68,19 @@ public static class JsonReader
     public static bool TryOverlay(string? text, object target, out string error)
     {
         ArgumentNullException.ThrowIfNull(target);
-        if (!TryParseObject(text, out var root, out error))
-        {
-            return false;
-        }
+        return TryParseObject(text, out var root, out error) && Overlay(root, target, out error);
+    }
+
+    /// <summary>Overlay mode from UTF-8 text, as <see cref="TryOverlay(string?, object, out string)"/> from the same text.</summary>
+    public static bool TryOverlay(ReadOnlySpan<byte> utf8, object target, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return TryParseObject(utf8, out var root, out error) && Overlay(root, target, out error);
+    }
+
+    private static bool Overlay(JObject root, object target, out string error)
+    {
+        error = "";
         List<(System.Reflection.FieldInfo Field, object Value)> values;
         try
         {
@@ -82,10 +105,20 @@ public static class JsonReader
     public static bool TryReadStringMap(string? text, [NotNullWhen(true)] out Dictionary<string, string>? map, out string error)
     {
         map = null;
-        if (!TryParseObject(text, out var root, out error))
-        {
-            return false;
-        }
+        return TryParseObject(text, out var root, out error) && StringMap(root, out map, out error);
+    }
+
+    /// <summary>A flat key → text object from UTF-8 text, as <see cref="TryReadStringMap(string?, out Dictionary{string, string}?, out string)"/> from the same text.</summary>
+    public static bool TryReadStringMap(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out Dictionary<string, string>? map, out string error)
+    {
+        map = null;
+        return TryParseObject(utf8, out var root, out error) && StringMap(root, out map, out error);
+    }
+
+    private static bool StringMap(JObject root, [NotNullWhen(true)] out Dictionary<string, string>? map, out string error)
+    {
+        map = null;
+        error = "";
         var result = new Dictionary<string, string>(root.Count, StringComparer.Ordinal);
         foreach (var property in root.Properties())
         {
@@ -122,10 +155,40 @@ public static class JsonReader
             error = "Not JSON: the text is empty.";
             return false;
         }
+        return TryParseObject(new StringReader(text), out root, out error);
+    }
+
+    // The text is decoded as Encoding.UTF8.GetString would (a BOM kept, bad bytes replaced) into a
+    // pooled buffer, so a large answer never becomes a string of its own.
+    private static bool TryParseObject(ReadOnlySpan<byte> utf8, [NotNullWhen(true)] out JObject? root, out string error)
+    {
+        root = null;
+        error = "";
+        var chars = ArrayPool<char>.Shared.Rent(Encoding.UTF8.GetMaxCharCount(utf8.Length));
+        try
+        {
+            var length = Encoding.UTF8.GetChars(utf8, chars);
+            if (chars.AsSpan(0, length).IsWhiteSpace())
+            {
+                error = "Not JSON: the text is empty.";
+                return false;
+            }
+            return TryParseObject(new CharSegmentReader(chars, length), out root, out error);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(chars);
+        }
+    }
+
+    private static bool TryParseObject(TextReader text, [NotNullWhen(true)] out JObject? root, out string error)
+    {
+        root = null;
+        error = "";
         JToken token;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text))
+            using var reader = new JsonTextReader(text)
             {
                 DateParseHandling = DateParseHandling.None,
                 FloatParseHandling = FloatParseHandling.Double,

@@ -268,6 +268,23 @@ public class CheckCommandTests
         Assert.DoesNotContain(wrong, output + errors);
     }
 
+    [Fact]
+    public void A_phone_folder_whose_preferences_another_run_holds_open_is_refused_with_a_clear_error_and_its_store_is_left_alone()
+    {
+        using var phone = new CityWalk.App.Tests.Projects.TempDirectory();
+        using var running = CityWalk.Engine.Preferences.Preferences.OpenInDirectory(phone.path);
+        running.SetString("kept", "value");
+
+        var (exit, output, errors) = Check("--phone", phone.path);
+
+        Assert.Equal(1, exit);
+        Assert.Equal("", output);
+        Assert.StartsWith("citywalk: the phone folder cannot be used: ", errors);
+        Assert.Contains("already open", errors);
+        Assert.Equal("value", running.GetString("kept"));
+        Assert.Equal(1, running.Count);
+    }
+
     [Theory]
     [InlineData("--api-url")]
     [InlineData("--api-url", "ftp://example.org/v2/")]

@@ -40,7 +40,7 @@ public class JsonReaderEmptyRecordTests
     [MemberData(nameof(ContentRecords))]
     public void Every_readable_field_of_an_empty_answer_is_non_null(Type type)
     {
-        var create = typeof(JsonReader).GetMethod(nameof(JsonReader.TryCreate))!.MakeGenericMethod(type);
+        var create = typeof(JsonReader).GetMethods().Single(m => m.Name == nameof(JsonReader.TryCreate) && m.GetParameters()[0].ParameterType == typeof(string)).MakeGenericMethod(type);
         var arguments = new object?[] { "{}", null, null };
 
         Assert.True((bool)create.Invoke(null, arguments)!);

@@ -32,6 +32,44 @@ public class JsonReaderFailureTests
         """{"themes":[{"routes":[{"route":{"is_treasure_hunt":"true"}}]}]}""",
     };
 
+    public static TheoryData<byte[]> Utf8Texts()
+    {
+        var data = new TheoryData<byte[]>();
+        foreach (var text in BadTexts)
+        {
+            if (text is { } bad)
+            {
+                data.Add(System.Text.Encoding.UTF8.GetBytes(bad));
+            }
+        }
+        data.Add("""{"id":7,"info_text":"café 😀","themes":[{"id":2}]}"""u8.ToArray());
+        data.Add([0xEF, 0xBB, 0xBF, .. """{"id":7}"""u8]);
+        data.Add([.. "{\"id\":7,\"info_text\":\""u8, 0xC3, 0x28, 0xFF, .. "\"}"u8]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Utf8Texts))]
+    public void Utf8_bytes_read_as_the_text_they_decode_to(byte[] utf8)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(utf8);
+
+        var fromText = JsonReader.TryCreate<TovoApp>(text, out var expected, out var expectedError);
+        Assert.Equal(fromText, JsonReader.TryCreate<TovoApp>(utf8, out var app, out var error));
+        Assert.Equal(expectedError, error);
+        Assert.Equal(expected?.info_text, app?.info_text);
+        Assert.Equal(expected?.themes.Count, app?.themes.Count);
+
+        var overlaid = new TovoApp { id = 8 };
+        Assert.Equal(fromText, JsonReader.TryOverlay(utf8, overlaid, out error));
+        Assert.Equal(expectedError, error);
+        Assert.Equal(expected?.id ?? 8, overlaid.id);
+
+        Assert.Equal(JsonReader.TryReadStringMap(text, out var map, out expectedError), JsonReader.TryReadStringMap(utf8, out var utf8Map, out error));
+        Assert.Equal(expectedError, error);
+        Assert.Equal(map, utf8Map);
+    }
+
     [Theory]
     [MemberData(nameof(BadTexts))]
     public void Create_of_bad_text_reports_failure_without_throwing(string? text)

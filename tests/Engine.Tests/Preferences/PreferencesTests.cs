@@ -194,6 +194,40 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AGroupInsideAnotherThatThrowsKeepsNoneOfItsWritesWhileTheOuterOneKeepsItsOwn()
+    {
+        var big = new string('x', Store.InMemoryLimit * 2);
+        using (var prefs = Open())
+        {
+            prefs.SetString("inner", "before");
+            prefs.SetString("gone", "still here");
+            prefs.WriteTogether(() =>
+            {
+                prefs.SetString("outer", "kept");
+                Assert.Throws<InvalidOperationException>(() => prefs.WriteTogether(() =>
+                {
+                    prefs.SetString("inner", "changed");
+                    prefs.SetString("big", big);
+                    prefs.DeleteKey("gone");
+                    throw new InvalidOperationException("the inner writer failed");
+                }));
+                Assert.Equal("before", prefs.GetString("inner"));
+                Assert.False(prefs.HasKey("big"));
+                Assert.Equal("still here", prefs.GetString("gone"));
+                prefs.SetStrings([KeyValuePair.Create("after", "also kept")]);
+            });
+            Assert.Equal("before", prefs.GetString("inner"));
+            Assert.Equal("kept", prefs.GetString("outer"));
+        }
+        using var reopened = Open();
+        Assert.Equal("before", reopened.GetString("inner"));
+        Assert.Equal("still here", reopened.GetString("gone"));
+        Assert.False(reopened.HasKey("big"));
+        Assert.Equal("kept", reopened.GetString("outer"));
+        Assert.Equal("also kept", reopened.GetString("after"));
+    }
+
+    [Fact]
     public void StringsReadTogetherComeInTheOrderAskedWithTheDefaultForKeysWithoutAString()
     {
         var big = new string('x', Store.InMemoryLimit * 2);
@@ -215,6 +249,42 @@ public sealed class PreferencesTests : IDisposable
         });
         Assert.Equal(5, reopened.GetInt("number"));
         Assert.Throws<ArgumentNullException>(() => reopened.GetStrings(["a", null!]));
+    }
+
+    [Fact]
+    public void AStringDecodedFromItsStoredBytesReadsAsTheStringAndNeverForAnotherKind()
+    {
+        var big = "é" + new string('x', Store.InMemoryLimit * 2) + "😀";
+        using (var prefs = Open())
+        {
+            prefs.SetString("big", big);
+            prefs.SetString("small", "klein");
+            prefs.SetString("empty", "");
+            prefs.SetInt("number", 5);
+        }
+        using var reopened = Open();
+        static string Text(ReadOnlySpan<byte> utf8) => System.Text.Encoding.UTF8.GetString(utf8);
+        // First from the file, then again from what memory kept (kind and size, or the small value).
+        for (var pass = 0; pass < 2; pass++)
+        {
+            Assert.True(reopened.TryDecodeString("big", Text, out var decoded));
+            Assert.Equal(big, decoded);
+            Assert.True(reopened.TryDecodeString("small", Text, out decoded));
+            Assert.Equal("klein", decoded);
+            Assert.True(reopened.TryDecodeString("empty", Text, out decoded));
+            Assert.Equal("", decoded);
+            Assert.False(reopened.TryDecodeString("number", Text, out _));
+            Assert.False(reopened.TryDecodeString("missing", Text, out _));
+        }
+        Assert.Equal(big, reopened.GetString("big"));
+        Assert.Equal(5, reopened.GetInt("number"));
+        reopened.WriteTogether(() =>
+        {
+            reopened.SetString("missing", "now here");
+            Assert.True(reopened.TryDecodeString("missing", Text, out var written));
+            Assert.Equal("now here", written);
+        });
+        Assert.Throws<ArgumentNullException>(() => reopened.TryDecodeString(null!, Text, out _));
     }
 
     [Fact]

@@ -8,9 +8,9 @@ namespace Quillon.NetworkingToolkit.DownloadManagement;
 /// finishing together would queue on the store's lock and starve the pool. Writes that queue up
 /// while the thread is busy are committed together, in one synced transaction (a group commit),
 /// so a batch of files costs a few disk flushes of the store instead of one per stamp. A write
-/// that throws fails only its own caller; a commit that fails fails every write of its group,
-/// none of which is then stored. The thread starts with the first write and ends after a second
-/// without any.
+/// that throws fails only its own caller and keeps none of its values; a commit that fails fails
+/// every write of its group, none of which is then stored. The thread starts with the first write
+/// and ends after a second without any.
 /// </summary>
 internal sealed class StoreWriter(Preferences preferences)
 {
@@ -101,7 +101,9 @@ internal sealed class StoreWriter(Preferences preferences)
                     {
                         try
                         {
-                            write();
+                            // A group of its own inside the commit: a write that fails halfway
+                            // (a stamp and its further values) leaves none of its values.
+                            preferences.WriteTogether(write);
                             failures.Add(null);
                         }
                         catch (Exception e)
