@@ -140,9 +140,14 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
         {
             return false;
         }
-        holder.startingpoint.id = holder.id;
-        point = holder.startingpoint;
+        point = PointOf(holder);
         return true;
+    }
+
+    private static Startingpoint PointOf(StartingpointHolder holder)
+    {
+        holder.startingpoint.id = holder.id;
+        return holder.startingpoint;
     }
 
     /// <summary>
@@ -181,13 +186,40 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
         return read.Stored && read.Ok;
     }
 
-    private (bool Stored, bool Ok, T? Value, string Error) ReadStored<T>(string url, Func<ReadOnlySpan<byte>, (bool Ok, T? Value, string Error)> decode)
+    /// <summary>
+    /// Starting-point answers of several URLs read together from their stored bytes, as
+    /// <see cref="TryReadStartingPoint"/> reads each; null for one missing, or unreadable (logged).
+    /// </summary>
+    protected Startingpoint?[] ReadStoredStartingPoints(IReadOnlyList<string> urls)
     {
-        (bool Ok, T? Value, string Error) missing = (false, default, "");
-        var stored = Answers.TryDecode(url, utf8 => utf8.IsEmpty ? (false, missing) : (true, decode(utf8)), out var read);
-        var (ok, value, error) = stored && read.Item1 ? read.Item2 : missing;
-        return (stored && read.Item1, ok, value, error);
+        var read = Answers.DecodeTexts(urls, Stored(static utf8 =>
+            (CityWalk.Platform.Json.JsonReader.TryCreate<StartingpointHolder>(utf8, out var value, out var error), value, error)));
+        var points = new Startingpoint?[urls.Count];
+        for (var i = 0; i < points.Length; i++)
+        {
+            if (read[i].Stored && Readable(read[i].Ok, urls[i], read[i].Error))
+            {
+                points[i] = PointOf(read[i].Value!);
+            }
+        }
+        return points;
     }
+
+    private (bool Stored, bool Ok, T? Value, string Error) ReadStored<T>(string url, Func<ReadOnlySpan<byte>, (bool Ok, T? Value, string Error)> decode) =>
+        Answers.TryDecode(url, Stored(decode), out var read) ? read : default;
+
+    // An empty stored text is no answer, as when nothing is stored (default: not stored).
+    private static Func<ReadOnlySpan<byte>, (bool Stored, bool Ok, T? Value, string Error)> Stored<T>(
+        Func<ReadOnlySpan<byte>, (bool Ok, T? Value, string Error)> decode) =>
+        utf8 =>
+        {
+            if (utf8.IsEmpty)
+            {
+                return default;
+            }
+            var (ok, value, error) = decode(utf8);
+            return (true, ok, value, error);
+        };
 
     private bool Readable(bool ok, string url, string error)
     {

@@ -30,12 +30,13 @@ public sealed class AnswerStore
     /// <summary>The stored text under a URL; empty text when nothing is stored.</summary>
     public string GetText(string url) => preferences.GetString(Key(url));
 
-    /// <summary>The stored texts under several URLs, in their order, read together (<see cref="Preferences.GetStrings"/>).</summary>
-    public string[] GetTexts(IReadOnlyList<string> urls) => preferences.GetStrings(urls.Select(Key).ToList());
-
     /// <summary>The stored text under a URL decoded from its stored bytes (<see cref="Preferences.TryDecodeString{T}"/>); false when nothing is stored.</summary>
     public bool TryDecode<T>(string url, Func<ReadOnlySpan<byte>, T> decode, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T result) =>
         preferences.TryDecodeString(Key(url), decode, out result);
+
+    /// <summary>The stored texts under several URLs decoded from their stored bytes, read together (<see cref="Preferences.DecodeStrings{T}"/>).</summary>
+    public T?[] DecodeTexts<T>(IReadOnlyList<string> urls, Func<ReadOnlySpan<byte>, T> decode) =>
+        preferences.DecodeStrings(urls.Select(Key).ToList(), decode);
 
     public bool Has(string url) => GetText(url).Length > 0;
 

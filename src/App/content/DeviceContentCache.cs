@@ -46,7 +46,7 @@ public sealed class DeviceContentCache : IContentCache
             m_Environment.log.LogError($"Refused to map '{url}' to a local file: it is not an absolute URL");
             return "";
         }
-        return uri.ToLocalFile(m_Environment)?.FullName ?? "";
+        return uri.ToLocalPath(m_Environment) ?? "";
     }
 
     public bool FileExists(string localFile) => localFile.Length > 0 && File.Exists(localFile);

@@ -132,11 +132,11 @@ public class OfflineRouteProvider : AbstractRouteProvider
     private bool ReadStartingPoints(List<RouteObject> routes)
     {
         var urls = routes.Select(r => Urls.StartingPoint(r.route.startingpoint_id)).ToList();
-        var texts = Answers.GetTexts(urls);
+        var points = ReadStoredStartingPoints(urls);
         var ok = true;
         for (var i = 0; i < routes.Count; i++)
         {
-            if (texts[i].Length == 0 || !TryReadStartingPoint(texts[i], urls[i], out var point))
+            if (points[i] is not { } point)
             {
                 ok = false;
                 continue;

@@ -257,27 +257,67 @@ public sealed class Preferences : IDisposable
         lock (m_Gate)
         {
             ThrowIfDisposed();
-            // What memory knows in full is decoded from there; a string left in the file is read.
-            if (m_Known.TryGetValue(key, out var known) && known is not { Kind: PreferenceKind.String, InFileOnly: true })
+            return TryDecode(key, decode, out result);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TryDecodeString{T}"/> for several keys, read together as <see cref="GetStrings"/>
+    /// reads them: what each decodes to, in their order (default for a key without a string).
+    /// </summary>
+    public T?[] DecodeStrings<T>(IReadOnlyList<string> keys, Func<ReadOnlySpan<byte>, T> decode)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        ArgumentNullException.ThrowIfNull(decode);
+        foreach (var key in keys)
+        {
+            ArgumentNullException.ThrowIfNull(key, nameof(keys));
+        }
+        lock (m_Gate)
+        {
+            ThrowIfDisposed();
+            var reading = PreferencesDatabase.BeginRead(m_Connection);
+            try
             {
-                if (known is not { Kind: PreferenceKind.String } text)
+                var results = new T?[keys.Count];
+                for (var i = 0; i < results.Length; i++)
                 {
-                    result = default;
-                    return false;
+                    results[i] = TryDecode(keys[i], decode, out var result) ? result : default;
                 }
-                result = decode(System.Text.Encoding.UTF8.GetBytes(text.Text!));
-                return true;
+                return results;
             }
-            var read = PreferencesDatabase.DecodeValue(m_Read, key, decode);
-            m_Known[key] = read?.Entry;
-            if (read is not { Entry.Kind: PreferenceKind.String } found)
+            finally
+            {
+                if (reading)
+                {
+                    PreferencesDatabase.EndRead(m_Connection);
+                }
+            }
+        }
+    }
+
+    /// <summary>Under the lock: what memory knows in full is decoded from there; a string left in the file is read.</summary>
+    private bool TryDecode<T>(string key, Func<ReadOnlySpan<byte>, T> decode, [MaybeNullWhen(false)] out T result)
+    {
+        if (m_Known.TryGetValue(key, out var known) && known is not { Kind: PreferenceKind.String, InFileOnly: true })
+        {
+            if (known is not { Kind: PreferenceKind.String } text)
             {
                 result = default;
                 return false;
             }
-            result = found.Decoded!;
+            result = decode(System.Text.Encoding.UTF8.GetBytes(text.Text!));
             return true;
         }
+        var read = PreferencesDatabase.DecodeValue(m_Read, key, decode);
+        m_Known[key] = read?.Entry;
+        if (read is not { Entry.Kind: PreferenceKind.String } found)
+        {
+            result = default;
+            return false;
+        }
+        result = found.Decoded!;
+        return true;
     }
 
     public int GetInt(string key, int defaultValue = 0) =>

@@ -36,16 +36,19 @@ public static class Extensions
     /// than the file system stores, or a path that names no file, is refused: the refusal is logged and the answer is null, which
     /// the jobs count as a failed file.
     /// </summary>
-    public static FileInfo? ToLocalFile(this Uri uri, DownloadEnvironment environment)
+    public static FileInfo? ToLocalFile(this Uri uri, DownloadEnvironment environment) =>
+        uri.ToLocalPath(environment) is { } path ? new FileInfo(path) : null;
+
+    /// <summary>The full path of <see cref="ToLocalFile(Uri, DownloadEnvironment)"/>, without a file object: null, logged, when the URL is refused.</summary>
+    public static string? ToLocalPath(this Uri uri, DownloadEnvironment environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
         var path = LocalFilePath(uri, environment.dataDirectory, environment.applicationIdentifier, out var reason);
         if (path is null)
         {
             environment.log.LogError($"Refused to map {uri} to a local file: {reason}");
-            return null;
         }
-        return new FileInfo(path);
+        return path;
     }
 
     /// <summary>
@@ -60,14 +63,18 @@ public static class Extensions
             return null;
         }
         var unescaped = Uri.UnescapeDataString(uri.AbsolutePath);
-        if (unescaped.IndexOfAny(['\\', '\0']) >= 0 || unescaped.Any(char.IsControl))
+        // Checked on spans: start-up maps every image of a large app, so this runs thousands of times.
+        foreach (var letter in unescaped)
         {
-            reason = "its path holds a backslash or a control character";
-            return null;
+            if (letter == '\\' || char.IsControl(letter))
+            {
+                reason = "its path holds a backslash or a control character";
+                return null;
+            }
         }
-        var segments = unescaped.Split('/');
-        foreach (var segment in segments)
+        foreach (var range in unescaped.AsSpan().Split('/'))
         {
+            var segment = unescaped.AsSpan(range);
             // ':' is an ordinary letter on the device's file systems ("10:30.jpg", "File:Markt.jpg").
             if (segment is "." or ".." || Path.IsPathRooted(segment))
             {
@@ -80,13 +87,14 @@ public static class Extensions
                 return null;
             }
         }
-        if (segments[^1].Length == 0)
+        if (unescaped.Length == 0 || unescaped[^1] == '/')
         {
             reason = "its path names no file";
             return null;
         }
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDirectory)) + Path.DirectorySeparatorChar + applicationIdentifier;
-        var full = Path.GetFullPath(root + unescaped.Replace('/', Path.DirectorySeparatorChar));
+        var relative = Path.DirectorySeparatorChar == '/' ? unescaped : unescaped.Replace('/', Path.DirectorySeparatorChar);
+        var full = Path.GetFullPath(root + relative);
         if (!DownloadEnvironment.IsInside(full, root))
         {
             reason = "its path leaves the data directory";
