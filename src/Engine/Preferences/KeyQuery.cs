@@ -31,7 +31,7 @@ internal sealed class KeyQuery : IDisposable
     /// </summary>
     public bool TryRun<T>(string key, Func<sqlite3_stmt, T> row, out T result)
     {
-        var rc = raw.sqlite3_bind_text(m_Statement, 1, key);
+        var rc = BindText(m_Statement, 1, key);
         try
         {
             SqliteException.ThrowExceptionForRC(rc, m_Connection.Handle);
@@ -54,6 +54,15 @@ internal sealed class KeyQuery : IDisposable
             raw.sqlite3_clear_bindings(m_Statement);
         }
     }
+
+    /// <summary>
+    /// Binds a text with its length in bytes. SQLite's string binding cuts a text of more than a
+    /// few hundred bytes at its first NUL, so a text holding one is bound from its UTF-8 bytes.
+    /// </summary>
+    public static int BindText(sqlite3_stmt statement, int index, string text) =>
+        text.Contains('\0')
+            ? raw.sqlite3_bind_text(statement, index, (ReadOnlySpan<byte>)System.Text.Encoding.UTF8.GetBytes(text))
+            : raw.sqlite3_bind_text(statement, index, text);
 
     public void Dispose() => m_Statement.Dispose();
 }

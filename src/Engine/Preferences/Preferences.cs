@@ -46,8 +46,8 @@ public sealed class Preferences : IDisposable
     private readonly Dictionary<string, PreferenceValue?> m_Known = new(StringComparer.Ordinal);
     private readonly PreferencesFileLock m_Lock;
     private readonly SqliteConnection m_Connection;
-    private readonly SqliteCommand m_Upsert;
-    private readonly SqliteCommand m_Delete;
+    private readonly KeyWrite m_Upsert;
+    private readonly KeyWrite m_Delete;
     private readonly KeyQuery m_Read;
     private readonly KeyQuery m_ReadEntry;
     private SqliteTransaction? m_Group;
@@ -71,6 +71,8 @@ public sealed class Preferences : IDisposable
         }
         catch
         {
+            m_Upsert?.Dispose();
+            m_Delete?.Dispose();
             m_Read?.Dispose();
             m_Connection?.Dispose();
             m_Lock.Dispose();
@@ -199,8 +201,6 @@ public sealed class Preferences : IDisposable
     private void UseTransaction(SqliteTransaction? transaction)
     {
         m_Group = transaction;
-        m_Upsert.Transaction = transaction;
-        m_Delete.Transaction = transaction;
     }
 
     public void SetInt(string key, int value) => Write(key, PreferenceValue.Of(value));
@@ -356,8 +356,8 @@ public sealed class Preferences : IDisposable
             {
                 return;
             }
-            m_Delete.Parameters[0].Value = key;
-            m_Delete.ExecuteNonQuery();
+            ThrowIfGroupEnded();
+            m_Delete.Run(key);
             m_Known[key] = null;
         }
     }
@@ -413,8 +413,8 @@ public sealed class Preferences : IDisposable
                 return;
             }
             // Database first: when the write fails the in-memory copy still matches the file.
-            PreferencesDatabase.BindUpsert(m_Upsert, key, value);
-            m_Upsert.ExecuteNonQuery();
+            ThrowIfGroupEnded();
+            m_Upsert.Run(key, value);
             m_Known[key] = Kept(value);
         }
     }
@@ -483,6 +483,18 @@ public sealed class Preferences : IDisposable
             }
             value = Load(key, read);
             return true;
+        }
+    }
+
+    /// <summary>
+    /// Under the lock: a group that SQLite itself rolled back (after a failed write: a full disk, an
+    /// I/O error) takes no further writes, which would otherwise be committed on their own.
+    /// </summary>
+    private void ThrowIfGroupEnded()
+    {
+        if (m_Group is not null && SQLitePCL.raw.sqlite3_get_autocommit(m_Connection.Handle) != 0)
+        {
+            throw new InvalidOperationException($"The writes made together in {path} were rolled back after a failed write; none of them is kept.");
         }
     }
 

@@ -66,41 +66,9 @@ internal static class PreferencesDatabase
         return keys;
     }
 
-    public static SqliteCommand PrepareUpsert(SqliteConnection connection)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText =
-            "INSERT INTO preferences (key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;";
-        command.Parameters.Add("$key", SqliteType.Text);
-        command.Parameters.Add("$kind", SqliteType.Integer);
-        command.Parameters.Add("$value", SqliteType.Text);
-        command.Prepare();
-        return command;
-    }
-
-    public static void BindUpsert(SqliteCommand upsert, string key, PreferenceValue value)
-    {
-        upsert.Parameters[0].Value = key;
-        upsert.Parameters[1].Value = (int)value.Kind;
-        var parameter = upsert.Parameters[2];
-        switch (value.Kind)
-        {
-            case PreferenceKind.String:
-                parameter.SqliteType = SqliteType.Text;
-                parameter.Value = value.Text;
-                break;
-            case PreferenceKind.Int:
-                parameter.SqliteType = SqliteType.Integer;
-                parameter.Value = value.Int;
-                break;
-            default:
-                // The bit pattern, because SQLite turns NaN into NULL and a float must read back exactly.
-                parameter.SqliteType = SqliteType.Integer;
-                parameter.Value = BitConverter.SingleToInt32Bits(value.Float);
-                break;
-        }
-    }
+    public static KeyWrite PrepareUpsert(SqliteConnection connection) =>
+        new(connection, "INSERT INTO preferences (key, kind, value) VALUES (?1, ?2, ?3) " +
+            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;");
 
     public static KeyQuery PrepareRead(SqliteConnection connection) =>
         new(connection, "SELECT kind, value FROM preferences WHERE key = ?1;");
@@ -160,14 +128,8 @@ internal static class PreferencesDatabase
     public static void EndRead(SqliteConnection connection) =>
         SqliteException.ThrowExceptionForRC(raw.sqlite3_exec(connection.Handle, "COMMIT;"), connection.Handle);
 
-    public static SqliteCommand PrepareDelete(SqliteConnection connection)
-    {
-        var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM preferences WHERE key = $key;";
-        command.Parameters.Add("$key", SqliteType.Text);
-        command.Prepare();
-        return command;
-    }
+    public static KeyWrite PrepareDelete(SqliteConnection connection) =>
+        new(connection, "DELETE FROM preferences WHERE key = ?1;");
 
     public static void DeleteAll(SqliteConnection connection, SqliteTransaction? transaction) => Execute(connection, "DELETE FROM preferences;", transaction);
 

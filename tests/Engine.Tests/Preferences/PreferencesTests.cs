@@ -89,6 +89,36 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal("ok", emptied.GetString("after"));
     }
 
+    public static TheoryData<string, string, string> NulTexts => new()
+    {
+        { "short text, NUL inside", "k", "ab\0cd" },
+        { "just over the in-memory limit, NUL last", "k", new string('é', Store.InMemoryLimit / 2) + "\0" },
+        { "long text, NUL inside", "k", new string('a', 3000) + "\0" + new string('b', 3000) },
+        { "mid-sized text, NULs last", "k", new string('a', 1000) + "\0\0" },
+        { "long key with a NUL inside", new string('k', 1000) + "\0" + "tail", "value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NulTexts))]
+    public void TextsAndKeysWithANulKeepEveryCharacter(string name, string key, string text)
+    {
+        _ = name;
+        // A key cut at its NUL would land on this one.
+        var nul = key.IndexOf('\0');
+        var prefix = nul >= 0 ? key[..nul] : key + "-other";
+        using (var prefs = Open())
+        {
+            prefs.SetString(key, text);
+            prefs.SetString(prefix, "other");
+            Assert.Equal(text, prefs.GetString(key));
+        }
+        using var reopened = Open();
+        Assert.Equal(text, reopened.GetString(key));
+        Assert.Equal([text], reopened.GetStrings([key]));
+        Assert.Equal("other", reopened.GetString(prefix));
+        Assert.Equal(2, reopened.Count);
+    }
+
     [Fact]
     public void ThirtyMegabyteValueRoundTrips()
     {
@@ -225,6 +255,54 @@ public sealed class PreferencesTests : IDisposable
         Assert.False(reopened.HasKey("big"));
         Assert.Equal("kept", reopened.GetString("outer"));
         Assert.Equal("also kept", reopened.GetString("after"));
+    }
+
+    [Fact]
+    public void AGroupThatSqliteRolledBackAfterAFailedWriteKeepsNoneOfItsWritesEvenWhenTheCallerGoesOn()
+    {
+        var file = Path.Combine(m_Dir.path, Store.FileName);
+        using (var prefs = Open())
+        {
+            prefs.SetString("a", "before");
+        }
+        // Stands in for a full disk or an I/O error, after which SQLite ends the whole transaction.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TRIGGER fails BEFORE INSERT ON preferences WHEN NEW.key = 'fails' BEGIN SELECT RAISE(ROLLBACK, 'disk full'); END;";
+            command.ExecuteNonQuery();
+        }
+        using (var prefs = Open())
+        {
+            var failures = 0;
+            void Attempt(Action write)
+            {
+                try
+                {
+                    write();
+                }
+                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+                {
+                    failures++;
+                }
+            }
+            Assert.ThrowsAny<Exception>(() => prefs.WriteTogether(() =>
+            {
+                prefs.SetString("a", "changed");
+                Attempt(() => prefs.SetString("fails", "x"));
+                Attempt(() => prefs.SetString("after", "x"));
+                Attempt(() => prefs.DeleteKey("a"));
+            }));
+            Assert.Equal(3, failures);
+            Assert.Equal("before", prefs.GetString("a"));
+            Assert.False(prefs.HasKey("after"));
+            prefs.SetString("later", "ok");
+        }
+        using var reopened = Open();
+        Assert.Equal("before", reopened.GetString("a"));
+        Assert.False(reopened.HasKey("after"));
+        Assert.Equal("ok", reopened.GetString("later"));
     }
 
     [Fact]
