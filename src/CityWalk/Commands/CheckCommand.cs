@@ -4,6 +4,7 @@ using CityWalk.Engine.Net;
 using CityWalk.Engine.Preferences;
 using CityWalk.RouteService;
 using CityWalk.RouteService.Content;
+using Microsoft.Data.Sqlite;
 
 namespace CityWalk.Commands;
 
@@ -102,13 +103,28 @@ public static class CheckCommand
         var phone = folder.path;
         try
         {
+            // As the app's start refuses them: a store another run holds, or a file that is no store.
+            Preferences.OpenInDirectory(phone).Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            if (demo is not null)
+            {
+                await demo.DisposeAsync();
+            }
+            folder.Dispose();
+            errors.WriteLine($"citywalk: the phone folder cannot be used: {e.Message}");
+            return 1;
+        }
+        try
+        {
             // The check runs on its own thread: the engine's main thread is the one that makes it.
             ContentCheckReport? report = null;
             PreferencesInUseException? inUse = null;
             var thread = new Thread(() =>
             {
-                // A run of the app (or another check) on the same phone holds its store: a clear
-                // refusal, not an exception that ends the process from this thread.
+                // A run of the app (or another check) that took the store since it was opened
+                // above: a clear refusal, not an exception that ends the process from this thread.
                 try
                 {
                     report = ContentCheck.Run(apiUrl, accessToken, bundleId, download, phone, limits: limits);

@@ -285,6 +285,23 @@ public class CheckCommandTests
         Assert.Equal(1, running.Count);
     }
 
+    [Fact]
+    public void A_phone_folder_whose_preferences_file_is_no_database_is_refused_with_a_clear_error_and_the_file_is_left_alone()
+    {
+        using var phone = new CityWalk.App.Tests.Projects.TempDirectory();
+        var file = Path.Combine(phone.path, CityWalk.Engine.Preferences.Preferences.FileName);
+        var garbage = Enumerable.Range(0, 8192).Select(i => (byte)(i * 7 + 3)).ToArray();
+        File.WriteAllBytes(file, garbage);
+
+        var (exit, output, errors) = Check("--phone", phone.path);
+
+        Assert.Equal(1, exit);
+        Assert.Equal("", output);
+        Assert.StartsWith("citywalk: the phone folder cannot be used: ", errors);
+        Assert.Contains("not a database", errors);
+        Assert.Equal(garbage, File.ReadAllBytes(file));
+    }
+
     [Theory]
     [InlineData("--api-url")]
     [InlineData("--api-url", "ftp://example.org/v2/")]
