@@ -14,8 +14,20 @@ public sealed class StopSignals : IDisposable
     private readonly PosixSignalRegistration[] m_Registrations;
     private readonly TaskCompletionSource<PosixSignal> m_Stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    public StopSignals()
+    private readonly Action<PosixSignal>? m_OnFirstSignal;
+
+    public StopSignals() : this(null)
     {
+    }
+
+    /// <summary>
+    /// <paramref name="onFirstSignal"/> runs where the runtime delivers the signal, not on a
+    /// continuation queued to the thread pool: a pool kept busy by the app's work must not hold
+    /// back the stop.
+    /// </summary>
+    private StopSignals(Action<PosixSignal>? onFirstSignal)
+    {
+        m_OnFirstSignal = onFirstSignal;
         m_Registrations = [.. new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGQUIT }.Select(s => PosixSignalRegistration.Create(s, OnSignal))];
     }
 
@@ -25,13 +37,11 @@ public sealed class StopSignals : IDisposable
     public static StopSignals ClosingWindow(WindowHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var signals = new StopSignals();
-        _ = signals.Stopped.ContinueWith(signal =>
+        return new StopSignals(signal =>
         {
-            Console.WriteLine($"{signal.Result}: closing the window");
+            Console.WriteLine($"{signal}: closing the window");
             host.RequestClose();
-        }, TaskScheduler.Default);
-        return signals;
+        });
     }
 
     /// <summary>Completes with the first signal received.</summary>
@@ -45,5 +55,12 @@ public sealed class StopSignals : IDisposable
         }
     }
 
-    private void OnSignal(PosixSignalContext context) => context.Cancel = m_Stopped.TrySetResult(context.Signal);
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = m_Stopped.TrySetResult(context.Signal);
+        if (context.Cancel)
+        {
+            m_OnFirstSignal?.Invoke(context.Signal);
+        }
+    }
 }
