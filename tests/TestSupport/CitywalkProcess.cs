@@ -37,13 +37,18 @@ public sealed class CitywalkProcess : IDisposable
     /// <summary>Starts citywalk.dll from the test's output folder, in <paramref name="workingDirectory"/>.</summary>
     public static CitywalkProcess Start(string workingDirectory, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // A child inherits ignored signals, and the runtime then leaves SIGINT and SIGQUIT ignored, as a
+        // background job started from a script ignores them: a test run from such a shell would see
+        // Ctrl+C have no effect. The child starts as from a terminal, with both at their default.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workingDirectory,
         };
+        psi.ArgumentList.Add("--default-signal=INT,QUIT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "citywalk.dll"));
         foreach (var arg in args)
             psi.ArgumentList.Add(arg);
