@@ -332,7 +332,7 @@ public sealed class PreferencesTests : IDisposable
     [Fact]
     public void AStringDecodedFromItsStoredBytesReadsAsTheStringAndNeverForAnotherKind()
     {
-        var big = "é" + new string('x', Store.InMemoryLimit * 2) + "😀";
+        var big = "é\0" + new string('x', Store.InMemoryLimit * 2) + "😀";
         using (var prefs = Open())
         {
             prefs.SetString("big", big);
