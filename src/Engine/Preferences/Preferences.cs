@@ -215,35 +215,8 @@ public sealed class Preferences : IDisposable
     /// without a string): the keys not yet in memory are all read in one look at the file, not one
     /// each, which is what hundreds of small answers read together need.
     /// </summary>
-    public string[] GetStrings(IReadOnlyList<string> keys, string defaultValue = "")
-    {
-        ArgumentNullException.ThrowIfNull(keys);
-        foreach (var key in keys)
-        {
-            ArgumentNullException.ThrowIfNull(key, nameof(keys));
-        }
-        lock (m_Gate)
-        {
-            ThrowIfDisposed();
-            var reading = PreferencesDatabase.BeginRead(m_Connection);
-            try
-            {
-                var texts = new string[keys.Count];
-                for (var i = 0; i < texts.Length; i++)
-                {
-                    texts[i] = TryRead(keys[i], PreferenceKind.String, out var value) ? value.Text! : defaultValue;
-                }
-                return texts;
-            }
-            finally
-            {
-                if (reading)
-                {
-                    PreferencesDatabase.EndRead(m_Connection);
-                }
-            }
-        }
-    }
+    public string[] GetStrings(IReadOnlyList<string> keys, string defaultValue = "") =>
+        ReadTogether(keys, key => TryRead(key, PreferenceKind.String, out var value) ? value.Text! : defaultValue);
 
     /// <summary>
     /// Decodes the string under a key straight from its stored UTF-8 bytes, for large texts read
@@ -267,8 +240,14 @@ public sealed class Preferences : IDisposable
     /// </summary>
     public T?[] DecodeStrings<T>(IReadOnlyList<string> keys, Func<ReadOnlySpan<byte>, T> decode)
     {
-        ArgumentNullException.ThrowIfNull(keys);
         ArgumentNullException.ThrowIfNull(decode);
+        return ReadTogether(keys, key => TryDecode(key, decode, out var result) ? result : default);
+    }
+
+    /// <summary>What <paramref name="read"/> gives for each key, in their order, all read in one transaction.</summary>
+    private T[] ReadTogether<T>(IReadOnlyList<string> keys, Func<string, T> read)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
         foreach (var key in keys)
         {
             ArgumentNullException.ThrowIfNull(key, nameof(keys));
@@ -279,10 +258,10 @@ public sealed class Preferences : IDisposable
             var reading = PreferencesDatabase.BeginRead(m_Connection);
             try
             {
-                var results = new T?[keys.Count];
+                var results = new T[keys.Count];
                 for (var i = 0; i < results.Length; i++)
                 {
-                    results[i] = TryDecode(keys[i], decode, out var result) ? result : default;
+                    results[i] = read(keys[i]);
                 }
                 return results;
             }
