@@ -233,26 +233,14 @@ public abstract class AbstractRouteProvider : Behaviour, IRouteProvider
     /// <summary>Reads a stored answer as a new record; an unreadable answer is logged and reads as missing.</summary>
     protected bool ReadCreate<T>(string text, string url, out T record) where T : class, new()
     {
-        if (CityWalk.Platform.Json.JsonReader.TryCreate<T>(text, out var read, out var error))
-        {
-            record = read;
-            return true;
-        }
-        Unreadable($"The answer of {url} could not be read: {error}", url, error);
-        record = null!;
-        return false;
+        var ok = Readable(CityWalk.Platform.Json.JsonReader.TryCreate<T>(text, out var read, out var error), url, error);
+        record = read!;
+        return ok;
     }
 
     /// <summary>Overlays a stored answer onto a record; an unreadable answer is logged and changes nothing.</summary>
-    protected bool ReadOverlay(string text, string url, object target)
-    {
-        if (CityWalk.Platform.Json.JsonReader.TryOverlay(text, target, out var error))
-        {
-            return true;
-        }
-        Unreadable($"The answer of {url} could not be read: {error}", url, error);
-        return false;
-    }
+    protected bool ReadOverlay(string text, string url, object target) =>
+        Readable(CityWalk.Platform.Json.JsonReader.TryOverlay(text, target, out var error), url, error);
 
     /// <summary>Reads a translation file; an unreadable file is logged and reads as missing.</summary>
     protected bool ReadStringMap(string text, string url, out Dictionary<string, string> map)
