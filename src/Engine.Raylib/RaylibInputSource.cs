@@ -156,9 +156,10 @@ public sealed class RaylibInputSource : IInputSource
 
     private void PollKeys(InputState state)
     {
+        var alt = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt);
         foreach (var (raylib, key) in s_Keys)
         {
-            if (IsReservedKey(key, Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+            if (IsReservedKey(key, alt))
             {
                 continue;
             }
