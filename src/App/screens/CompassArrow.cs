@@ -27,11 +27,16 @@ public class CompassArrow : Behaviour
 
     public const string MapsSearchTemplate = "https://www.google.com/maps/search/?api=1&query={0},{1}";
 
-    // Read by the AR placement.
-    public static LocationInfo lastKnownLocation;
-    public static float currentAverage;
-    public static float currentMagnitudeAverage;
-    public static float trackableAngleToHeading;
+    // Read by the AR placement; kept per engine, so apps running side by side never read each other's compass.
+    private static readonly EngineLocal<LocationInfo> s_LastKnownLocation = new();
+    private static readonly EngineLocal<float> s_CurrentAverage = new();
+    private static readonly EngineLocal<float> s_CurrentMagnitudeAverage = new();
+    private static readonly EngineLocal<float> s_TrackableAngleToHeading = new();
+
+    public static LocationInfo lastKnownLocation => s_LastKnownLocation.Value;
+    public static float currentAverage => s_CurrentAverage.Value;
+    public static float currentMagnitudeAverage => s_CurrentMagnitudeAverage.Value;
+    public static float trackableAngleToHeading => s_TrackableAngleToHeading.Value;
 
     public TovoContainer? container;
     public GameEvent? OnPush;
@@ -214,20 +219,20 @@ public class CompassArrow : Behaviour
     {
         var heading = compass?.trueHeading ?? 0f;
         Sample(headingQueue, sampleCount, heading);
-        currentAverage = AverageHeading(headingQueue, heading);
+        s_CurrentAverage[Engine] = AverageHeading(headingQueue, heading);
         if (headingText is not null)
         {
-            headingText.text = "Heading: " + (int)Math.Floor(currentAverage);
+            headingText.text = "Heading: " + (int)Math.Floor(s_CurrentAverage[Engine]);
         }
     }
 
     public void SampleMagnitude()
     {
         Sample(magnitudeQueue, magnitudeSampleCount, compass?.rawVector.Length() ?? 0f);
-        currentMagnitudeAverage = magnitudeQueue.Average();
+        s_CurrentMagnitudeAverage[Engine] = magnitudeQueue.Average();
         if (magnitudeText is not null)
         {
-            magnitudeText.text = "Magnitude: " + (int)Math.Floor(currentMagnitudeAverage);
+            magnitudeText.text = "Magnitude: " + (int)Math.Floor(s_CurrentMagnitudeAverage[Engine]);
         }
     }
 
@@ -253,18 +258,18 @@ public class CompassArrow : Behaviour
         StopCoroutine(debugRoutine);
         if (currentTarget is not null)
         {
-            angleToHeading = updateAngleToHeading(lastKnownLocation.latitude, lastKnownLocation.longitude, currentTarget.latitude, currentTarget.longitude);
+            angleToHeading = updateAngleToHeading(s_LastKnownLocation[Engine].latitude, s_LastKnownLocation[Engine].longitude, currentTarget.latitude, currentTarget.longitude);
         }
         var time = 1f / Math.Max(1, headingUpdateRate);
         if (debugNeedle is not null)
         {
-            debugRoutine = StartCoroutine(RotateLerp(debugNeedle, debugNeedle.localRotation, AboutScreenAxis(currentAverage), time));
+            debugRoutine = StartCoroutine(RotateLerp(debugNeedle, debugNeedle.localRotation, AboutScreenAxis(s_CurrentAverage[Engine]), time));
         }
         if (needle is not null)
         {
             needleLerpRoutine = StartCoroutine(RotateLerp(needle, needle.localRotation, AboutScreenAxis(-angleToHeading), time));
         }
-        lastLerpedAverage = currentAverage;
+        lastLerpedAverage = s_CurrentAverage[Engine];
     }
 
     private static Quaternion AboutScreenAxis(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
@@ -281,11 +286,11 @@ public class CompassArrow : Behaviour
     }
 
     public float updateAngleToHeading(double originLat, double originLong, double lat, double lng) =>
-        GeoUtils.AngleToHeading(originLat, originLong, lat, lng, currentAverage);
+        GeoUtils.AngleToHeading(originLat, originLong, lat, lng, s_CurrentAverage[Engine]);
 
     public void OnLocationUpdated(LocationInfo location)
     {
-        lastKnownLocation = location;
+        s_LastKnownLocation[Engine] = location;
         if (currentTarget is not { } target)
         {
             return;
@@ -331,7 +336,7 @@ public class CompassArrow : Behaviour
         else
         {
             var trackable = poi.trackable ?? new Trackable { latitude = poi.latitude, longitude = poi.longitude };
-            trackableAngleToHeading = updateAngleToHeading(poi.latitude, poi.longitude, trackable.latitude, trackable.longitude);
+            s_TrackableAngleToHeading[Engine] = updateAngleToHeading(poi.latitude, poi.longitude, trackable.latitude, trackable.longitude);
             route!.setSelectedPoi(poi);
             var scene = SceneFor(poi, Debug);
             PopupController.populateDismiss(PopupType.MessageDismissable, Translate("treasure_found").StripHtml(), Translate("open_camera"),

@@ -4,6 +4,7 @@ using CityWalk.Engine;
 using CityWalk.Engine.Media;
 using CityWalk.Engine.Net;
 using CityWalk.Engine.UI;
+using Quillon.NetworkingToolkit.Misc;
 
 /// <summary>
 /// Loads a picture from a cached file or a URL into a UI raw image. Files are read and decoded off
@@ -113,11 +114,6 @@ public static class RawImageExtensions
     }
 
     /// <summary>The elements whose key was not seen before, in order.</summary>
-    public static IEnumerable<T> DistinctBy<T, TKey>(IEnumerable<T> source, Func<T, TKey> keySelector)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        ArgumentNullException.ThrowIfNull(keySelector);
-        var seen = new HashSet<TKey>();
-        return source.Where(item => seen.Add(keySelector(item))).ToList();
-    }
+    public static IEnumerable<T> DistinctBy<T, TKey>(IEnumerable<T> source, Func<T, TKey> keySelector) =>
+        Extensions.DistinctBy(source, keySelector).ToList();
 }

@@ -14,8 +14,10 @@ public class RetailerController : Behaviour
 {
     public const string ALL_RETAILERS = "all_retailers";
 
+    private static readonly EngineLocal<StringResponseEvent> s_OnFilterApplied = new(static () => new StringResponseEvent());
+
     /// <summary>The side menu's category entries call this with a category; created afresh when the screen starts.</summary>
-    public static StringResponseEvent m_OnFilterApplied { get; private set; } = new();
+    public static StringResponseEvent m_OnFilterApplied => s_OnFilterApplied.Value;
 
     public TovoContainer? container;
     public Prefab? retailerDuoPanel;
@@ -43,8 +45,9 @@ public class RetailerController : Behaviour
 
     protected override void Awake()
     {
-        m_OnFilterApplied = new StringResponseEvent();
-        m_OnFilterApplied.AddListener(Initialize);
+        var filterApplied = new StringResponseEvent();
+        s_OnFilterApplied[Engine] = filterApplied;
+        filterApplied.AddListener(Initialize);
     }
 
     protected override void Start() => Initialize("");

@@ -160,14 +160,7 @@ public abstract partial class Job
             m_Downloaded.Add(file);
             return;
         }
-        try
-        {
-            File.Delete(file.temporaryPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            m_Manager.Debug.LogWarning($"Could not delete {file.temporaryPath}: {e.Message}");
-        }
+        DeleteQuietly(new FileInfo(file.temporaryPath));
     }
 
     /// <summary>
